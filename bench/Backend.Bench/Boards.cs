@@ -24,7 +24,10 @@ internal static class Boards
         try
         {
             foreach (int accounts in sizes)
+            {
                 seeded.Add(await Seed(accounts));
+            }
+
             foreach (var board in seeded)
             {
                 await board.Around(0);
@@ -46,15 +49,19 @@ internal static class Boards
                     $"page at position {board.Accounts / 2} p50 {P(board.DeepTimes, 0.5):F2} ms p99 {P(board.DeepTimes, 0.99):F2} ms {board.DeepCpu.PerCall:F3} ms cpu/call");
             }
             foreach (var board in seeded)
+            {
                 Console.WriteLine($"{board.Accounts} accounts against 10k: around the player p99 {P(board.AroundTimes, 0.99) / P(baseline.AroundTimes, 0.99):F2}x " +
                     $"(p50 {P(board.AroundTimes, 0.5) / P(baseline.AroundTimes, 0.5):F2}x, " +
                     $"cpu {board.AroundCpu.PerCall / baseline.AroundCpu.PerCall:F2}x), deep page p99 {P(board.DeepTimes, 0.99) / P(baseline.DeepTimes, 0.99):F2}x " +
                     $"(cpu {board.DeepCpu.PerCall / baseline.DeepCpu.PerCall:F2}x) (goal <= 2x at 100k)");
+            }
         }
         finally
         {
             foreach (var board in seeded)
+            {
                 board.Dispose();
+            }
         }
     }
 
@@ -79,7 +86,11 @@ internal static class Boards
             return mine;
         })).ToList();
         var times = new List<double>();
-        foreach (var task in tasks) times.AddRange(await task);
+        foreach (var task in tasks)
+        {
+            times.AddRange(await task);
+        }
+
         cpu.Add((Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds, times.Count);
         return times;
     }
@@ -112,7 +123,10 @@ internal static class Boards
         public void Dispose()
         {
             host.Dispose();
-            foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Delete(file + suffix);
+            foreach (string suffix in new[] { "", "-wal", "-shm" })
+            {
+                File.Delete(file + suffix);
+            }
         }
     }
 

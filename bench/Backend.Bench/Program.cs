@@ -29,7 +29,9 @@ await using (var http = new BackendHttpServer(host))
 await MeasurePasswords();
 host.Dispose();
 foreach (string suffix in new[] { "", "-wal", "-shm" })
+{
     File.Delete(dbFile + suffix);
+}
 
 // Password sign-ins at the cost the host uses, against what the machine's cores can hash at
 // all; then honest players' throughput while four callers send wrong passwords without pause

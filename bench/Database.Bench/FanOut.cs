@@ -39,7 +39,11 @@ internal static class FanOut
         for (int p = 0; p < leaves / 10; p++)
         {
             var node = new JsonObject();
-            for (int f = 0; f < 10; f++) node[$"field{f}"] = $"value {p}.{f}";
+            for (int f = 0; f < 10; f++)
+            {
+                node[$"field{f}"] = $"value {p}.{f}";
+            }
+
             players[$"p{p}"] = node;
         }
         host.UpdateAsServer(["PlayerInfo"], _ => players);
@@ -70,8 +74,15 @@ internal static class FanOut
                 int line = current;
                 long now = Stopwatch.GetTimestamp();
                 int slot = Interlocked.Increment(ref heard) - 1;
-                if (slot < deliveries.Length) deliveries[slot] = now - sentAt[line];
-                if ((slot + 1) % listenerCount == 0) lineHeard.Release();
+                if (slot < deliveries.Length)
+                {
+                    deliveries[slot] = now - sentAt[line];
+                }
+
+                if ((slot + 1) % listenerCount == 0)
+                {
+                    lineHeard.Release();
+                }
             });
             host.Attach(ear);
             ear.Deliver(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = verifier.Issue($"p{i}") });
@@ -84,7 +95,11 @@ internal static class FanOut
         // Readers each read their own node one request at a time, as a profile screen does.
         const int Readers = 16;
         var readerClients = new List<DatabaseClient>();
-        for (int r = 0; r < Readers; r++) readerClients.Add(await Connect($"p{listenerCount + r}"));
+        for (int r = 0; r < Readers; r++)
+        {
+            readerClients.Add(await Connect($"p{listenerCount + r}"));
+        }
+
         clients.AddRange(readerClients);
 
         async Task<List<long>> Read(CancellationToken stop)
@@ -104,7 +119,11 @@ internal static class FanOut
                 }
                 return mine;
             }).ToList();
-            foreach (var t in tasks) times.AddRange(await t);
+            foreach (var t in tasks)
+            {
+                times.AddRange(await t);
+            }
+
             return times;
         }
 
@@ -150,7 +169,10 @@ internal static class FanOut
             Console.WriteLine($"  chat line to every listener: p99 {chatP99:F2} ms beside the readers, {chatAloneP99:F2} ms alone ({chatP99 / chatAloneP99:F2}x)");
             Console.WriteLine($"  reader of its own node: p99 {besideP99:F2} ms beside the chat, {aloneP99:F2} ms alone ({besideP99 / aloneP99:F2}x); {beside.Count} reads");
         }
-        foreach (var client in clients) client.Dispose();
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
     }
 
     /// <summary>A listener's connection that only notes when each event reaches it.</summary>
@@ -164,7 +186,11 @@ internal static class FanOut
 
         public bool Send(string message)
         {
-            if (message.StartsWith("{\"op\":\"event\"", StringComparison.Ordinal)) heard();
+            if (message.StartsWith("{\"op\":\"event\"", StringComparison.Ordinal))
+            {
+                heard();
+            }
+
             return true;
         }
 
@@ -175,7 +201,11 @@ internal static class FanOut
 
     private static double P99(long[] ticks)
     {
-        if (ticks.Length == 0) return double.NaN;
+        if (ticks.Length == 0)
+        {
+            return double.NaN;
+        }
+
         Array.Sort(ticks);
         return ticks[(int)(ticks.Length * 0.99)] * 1000.0 / Stopwatch.Frequency;
     }

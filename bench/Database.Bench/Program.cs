@@ -53,7 +53,9 @@ bool floodOnly = Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "flood"
 if (!floodOnly)
 {
     foreach (int inFlight in new[] { 200, 1 })
+    {
         await InFolder(file => Run(file, inFlight, filler: 0, idleReader: false));
+    }
 
     // Beside the honest listeners, a client that signs in, listens to the chat and never reads:
     // the host must drop it once its queue passes the bound, keep its own memory bounded, and
@@ -119,7 +121,9 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
             new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = verifier.Issue("idle") },
             new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 2, Path = "GlobalChat", Kind = "ChildAdded" },
         })
+        {
             await idle.SendAsync(System.Text.Encoding.UTF8.GetBytes(request.ToJson()), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+        }
     }
     long peakBytes = 0, peakResident = 0;
     int peakDescriptors = 0;
@@ -133,7 +137,10 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
         {
             self.Refresh();
             peakResident = Math.Max(peakResident, self.WorkingSet64);
-            if (Directory.Exists("/proc/self/fd")) peakDescriptors = Math.Max(peakDescriptors, Directory.GetFileSystemEntries("/proc/self/fd").Length);
+            if (Directory.Exists("/proc/self/fd"))
+            {
+                peakDescriptors = Math.Max(peakDescriptors, Directory.GetFileSystemEntries("/proc/self/fd").Length);
+            }
         }
     }, null, 0, 20);
     // The flooding peer is a process of its own, as it would be on another machine: what its
@@ -144,7 +151,11 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
         RedirectStandardInput = true,
         RedirectStandardOutput = true,
     });
-    if (flooder != null) await flooder.StandardOutput.ReadLineAsync(); // "flooding"
+    if (flooder != null)
+    {
+        await flooder.StandardOutput.ReadLineAsync(); // "flooding"
+    }
+
     string padding = new('x', filler);
 
     var latencies = new long[listeners * writes];
@@ -160,7 +171,10 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
             long now = Stopwatch.GetTimestamp();
             int slot = Interlocked.Increment(ref received) - 1;
             latencies[slot] = now - (long)snapshot.Child("date").Value!;
-            if (slot == latencies.Length - 1) allReceived.SetResult();
+            if (slot == latencies.Length - 1)
+            {
+                allReceived.SetResult();
+            }
         });
     }
 
@@ -203,7 +217,11 @@ async Task<(double P99, double PeakMegabytes, double RetainedMegabytes, bool Idl
     Console.WriteLine($"{(inProcess ? "in-process" : "websocket")}, {inFlight} write(s) in flight{(filler > 0 ? $", {filler}-character lines" : "")}" +
         $"{(idleReader ? ", a never-reading client beside" : "")}{(flood ? $", an unsigned flood beside ({floodOpened} connections)" : "")}: {writes} writes x {listeners} listeners = {latencies.Length} events, {failures} failed writes");
     Console.WriteLine($"  events per second {latencies.Length / clock.Elapsed.TotalSeconds:F0}; delivery p50 {p50:F2} ms, p99 {p99:F2} ms (p99/p50 {p99 / p50:F1}); {collections} collections, paused {paused.TotalMilliseconds:F0} ms");
-    foreach (var client in clients) client.Dispose();
+    foreach (var client in clients)
+    {
+        client.Dispose();
+    }
+
     idle?.Dispose();
     return (p99, Interlocked.Read(ref peakBytes) / 1048576.0, retained, idleDropped, peakDescriptors, peakResident / 1048576.0, floodOpened);
 }

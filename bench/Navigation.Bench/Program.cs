@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Fivefold.Engine.Navigation;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Navigation;
 using Fivefold.Engine.Physics;
 using Fivefold.Engine.Scenes;
 using PhysicsApi = Fivefold.Engine.Physics.Physics;
@@ -79,9 +79,9 @@ for (var i = 0; i < 2000; i++)
 var centers = Enumerable.Range(0, 1000).Select(_ => new Vector3(random.NextSingle() * 200f, 0f, random.NextSingle() * 120f)).ToArray();
 var buffer = new PhysicsShape[300];
 var rays = new RaycastHit[64];
-void IndexedOverlaps() { foreach (var c in centers) world.OverlapSphere(c, 5f, buffer); }
-void BruteOverlaps() { foreach (var c in centers) world.OverlapSphereBruteForce(c, 5f, buffer); }
-void Rays() { foreach (var c in centers) world.Raycast(c + new Vector3(0, 10, 0), new Vector3(0.3f, -1f, 0.2f), out _, 100f); }
+void IndexedOverlaps() { foreach (var c in centers) { world.OverlapSphere(c, 5f, buffer); } }
+void BruteOverlaps() { foreach (var c in centers) { world.OverlapSphereBruteForce(c, 5f, buffer); } }
+void Rays() { foreach (var c in centers) { world.Raycast(c + new Vector3(0, 10, 0), new Vector3(0.3f, -1f, 0.2f), out _, 100f); } }
 WarmUp(IndexedOverlaps); WarmUp(BruteOverlaps); WarmUp(Rays);
 var indexedMs = TimeRounds(15, IndexedOverlaps);
 var bruteMs = TimeRounds(15, BruteOverlaps);
@@ -106,7 +106,7 @@ while (pairs.Count < 500)
         pairs.Add((a, b));
     }
 }
-void Paths() { foreach (var (a, b) in pairs) field.CalculatePath(a, b, NavAreas.AllAreas, path); }
+void Paths() { foreach (var (a, b) in pairs) { field.CalculatePath(a, b, NavAreas.AllAreas, path); } }
 WarmUp(Paths);
 var pathMs = TimeRounds(9, Paths);
 var pathUs = pathMs * 1000 / pairs.Count;

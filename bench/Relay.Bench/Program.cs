@@ -17,9 +17,20 @@ using Fivefold.Services.Host.Relay;
 using LiteNetLib;
 
 int clients = 10, rate = 30, seconds = 20;
-if (args.Length >= 1) seconds = int.Parse(args[0]);
-if (args.Length >= 2) clients = int.Parse(args[1]);
-if (args.Length >= 3) rate = int.Parse(args[2]);
+if (args.Length >= 1)
+{
+    seconds = int.Parse(args[0]);
+}
+
+if (args.Length >= 2)
+{
+    clients = int.Parse(args[1]);
+}
+
+if (args.Length >= 3)
+{
+    rate = int.Parse(args[2]);
+}
 
 Console.WriteLine($"{clients} honest clients x {rate} events/s x {seconds} s, UDP loopback, every receiver measured");
 // One unmeasured second of each first, so start-up compilation lands in no figure.
@@ -33,7 +44,11 @@ RunRelay(clients, rate, 1, Misbehaviour.None, datagramKey);
 var sealedQuiet = RunRelay(clients, rate, seconds, Misbehaviour.None, datagramKey);
 var sealedBulk = RunRelay(clients, rate, seconds, Misbehaviour.Bulk, datagramKey);
 Console.WriteLine();
-foreach (var run in new[] { bare, quiet }.Concat(runs).Append(sealedQuiet).Append(sealedBulk)) Console.WriteLine(run.Describe(seconds));
+foreach (var run in new[] { bare, quiet }.Concat(runs).Append(sealedQuiet).Append(sealedBulk))
+{
+    Console.WriteLine(run.Describe(seconds));
+}
+
 Console.WriteLine();
 Console.WriteLine($"relay quiet / bare LiteNetLib: p50 {quiet.P(50) / bare.P(50):F2}, p99 {quiet.P(99) / bare.P(99):F2}");
 foreach (var run in runs)
@@ -57,14 +72,22 @@ static void Drive(int clients, int rate, int seconds, Action<int, int> send, Act
     var clock = Stopwatch.StartNew();
     long interval = Stopwatch.Frequency / rate;
     var next = new long[clients];
-    for (int i = 0; i < clients; i++) next[i] = interval * i / clients;
+    for (int i = 0; i < clients; i++)
+    {
+        next[i] = interval * i / clients;
+    }
+
     var sequence = new int[clients];
     long end = Stopwatch.Frequency * seconds;
     while (clock.ElapsedTicks < end)
     {
         for (int i = 0; i < clients; i++)
         {
-            if (clock.ElapsedTicks < next[i]) continue;
+            if (clock.ElapsedTicks < next[i])
+            {
+                continue;
+            }
+
             next[i] += interval;
             send(i, sequence[i]++);
         }
@@ -105,11 +128,18 @@ static Run RunRelay(int clients, int rate, int seconds, Misbehaviour misbehaviou
     var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     Drive(clients, rate, seconds, (i, seq) =>
     {
-        if (peers[i].RaiseEvent(4, Payload(i, seq), options, SendOptions.SendReliable)) Interlocked.Add(ref run.Expected, clients);
+        if (peers[i].RaiseEvent(4, Payload(i, seq), options, SendOptions.SendReliable))
+        {
+            Interlocked.Add(ref run.Expected, clients);
+        }
     });
     run.Cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
     bad?.Stop(run);
-    foreach (var peer in peers) peer.Disconnect();
+    foreach (var peer in peers)
+    {
+        peer.Disconnect();
+    }
+
     return run;
 }
 
@@ -119,8 +149,15 @@ static void Enter(RelayClient client, DevelopmentTokenIssuer issuer, string user
     auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
     client.ConnectUsingSettings(new RelayAppSettings(), auth);
     Wait(() => client.State == ClientState.ConnectedToMasterServer, pump);
-    if (create) client.CreateRoom("bench", new RoomOptions { MaxPlayers = 64 });
-    else client.JoinRoom("bench");
+    if (create)
+    {
+        client.CreateRoom("bench", new RoomOptions { MaxPlayers = 64 });
+    }
+    else
+    {
+        client.JoinRoom("bench");
+    }
+
     Wait(() => client.InRoom, pump);
 }
 
@@ -153,12 +190,20 @@ static Action<Misbehaving> Flood(int port, DevelopmentTokenIssuer issuer, int pe
             else
             {
                 int burst = perSecond > 0 ? 8 : 64;
-                for (int i = 0; i < burst; i++) client.RaiseEvent(7, payload, options, SendOptions.SendUnreliable);
+                for (int i = 0; i < burst; i++)
+                {
+                    client.RaiseEvent(7, payload, options, SendOptions.SendUnreliable);
+                }
+
                 Interlocked.Add(ref bad.Sent, burst);
             }
             dispatcher.Drain();
         }
-        if (!bad.Stopping) Interlocked.Increment(ref bad.CutOffs);
+        if (!bad.Stopping)
+        {
+            Interlocked.Increment(ref bad.CutOffs);
+        }
+
         client.Disconnect();
     }
 };
@@ -174,7 +219,11 @@ static Action<Misbehaving> Junk(int port) => bad =>
         manager.Start();
         var peer = manager.Connect("127.0.0.1", port, "fivefold-services");
         var connected = Stopwatch.StartNew();
-        while (peer != null && peer.ConnectionState != ConnectionState.Connected && connected.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(1);
+        while (peer != null && peer.ConnectionState != ConnectionState.Connected && connected.Elapsed < TimeSpan.FromSeconds(2))
+        {
+            Thread.Sleep(1);
+        }
+
         while (!bad.Stopping && peer?.ConnectionState == ConnectionState.Connected)
         {
             var junk = new byte[random.Next(2, 200)];
@@ -183,7 +232,11 @@ static Action<Misbehaving> Junk(int port) => bad =>
             manager.TriggerUpdate();
             Interlocked.Increment(ref bad.Sent);
         }
-        if (!bad.Stopping) Interlocked.Increment(ref bad.CutOffs);
+        if (!bad.Stopping)
+        {
+            Interlocked.Increment(ref bad.CutOffs);
+        }
+
         manager.Stop();
     }
 };
@@ -203,7 +256,10 @@ static Action<Misbehaving> Bulk(int port, DevelopmentTokenIssuer issuer, byte[]?
         if (clock.ElapsedMilliseconds >= next)
         {
             next += 250;
-            if (client.RaiseEvent(7, big, options, SendOptions.SendReliable)) Interlocked.Increment(ref bad.Sent);
+            if (client.RaiseEvent(7, big, options, SendOptions.SendReliable))
+            {
+                Interlocked.Increment(ref bad.Sent);
+            }
         }
         dispatcher.Drain();
         Thread.Sleep(1);
@@ -242,7 +298,11 @@ static Run RunBare(int clients, int rate, int seconds)
         managers[i].Manager.TriggerUpdate();
         Interlocked.Add(ref run.Expected, clients);
     });
-    foreach (var (manager, _) in managers) manager.Stop();
+    foreach (var (manager, _) in managers)
+    {
+        manager.Stop();
+    }
+
     server.Stop();
     return run;
 }
@@ -252,7 +312,11 @@ static void Wait(Func<bool> condition, Action? pump = null)
     var deadline = Stopwatch.StartNew();
     while (!condition())
     {
-        if (deadline.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException("bench set-up timed out");
+        if (deadline.Elapsed > TimeSpan.FromSeconds(10))
+        {
+            throw new TimeoutException("bench set-up timed out");
+        }
+
         pump?.Invoke();
         Thread.Sleep(1);
     }
@@ -284,15 +348,25 @@ sealed class Run(string name)
     {
         get
         {
-            lock (samples) return samples.Count;
+            lock (samples)
+            {
+                return samples.Count;
+            }
         }
     }
 
     public void Record(object?[] content)
     {
-        if (content[0] is not int sender || sender < 0) return;
+        if (content[0] is not int sender || sender < 0)
+        {
+            return;
+        }
+
         double ms = (Stopwatch.GetTimestamp() - (long)content[2]!) * 1000.0 / Stopwatch.Frequency;
-        lock (samples) samples.Add(ms);
+        lock (samples)
+        {
+            samples.Add(ms);
+        }
     }
 
     public double P(double p)
@@ -318,7 +392,10 @@ sealed class Receiver(int clients, Run run) : IOnEventCallback
 {
     public void OnEvent(EventData eventData)
     {
-        if (eventData.Code == 4 && eventData.CustomData is object?[] { Length: > 2 } content && content[0] is int sender && sender < clients) run.Record(content);
+        if (eventData.Code == 4 && eventData.CustomData is object?[] { Length: > 2 } content && content[0] is int sender && sender < clients)
+        {
+            run.Record(content);
+        }
     }
 }
 

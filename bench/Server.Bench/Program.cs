@@ -69,7 +69,10 @@ sealed class Traffic(int roomSize)
     {
         get
         {
-            lock (samples) return samples.Count;
+            lock (samples)
+            {
+                return samples.Count;
+            }
         }
     }
 
@@ -79,7 +82,10 @@ sealed class Traffic(int roomSize)
     {
         get
         {
-            lock (samples) return samples.Count == 0 ? 0 : samples.Max();
+            lock (samples)
+            {
+                return samples.Count == 0 ? 0 : samples.Max();
+            }
         }
     }
 
@@ -88,14 +94,21 @@ sealed class Traffic(int roomSize)
     public void Receive(long sentAt)
     {
         double ms = (Stopwatch.GetTimestamp() - sentAt) * 1000.0 / Stopwatch.Frequency;
-        lock (samples) samples.Add(ms);
+        lock (samples)
+        {
+            samples.Add(ms);
+        }
     }
 
     public double Percentile(double p)
     {
         lock (samples)
         {
-            if (samples.Count == 0) return double.NaN;
+            if (samples.Count == 0)
+            {
+                return double.NaN;
+            }
+
             var sorted = samples.Order().ToList();
             return sorted[(int)Math.Min(sorted.Count - 1, Math.Round(p / 100 * (sorted.Count - 1)))];
         }
@@ -107,13 +120,21 @@ sealed class Traffic(int roomSize)
         var clock = Stopwatch.StartNew();
         long interval = Stopwatch.Frequency / rate;
         var next = new long[clients];
-        for (int i = 0; i < clients; i++) next[i] = interval * i / clients;
+        for (int i = 0; i < clients; i++)
+        {
+            next[i] = interval * i / clients;
+        }
+
         long end = Stopwatch.Frequency * seconds;
         while (clock.ElapsedTicks < end)
         {
             for (int i = 0; i < clients; i++)
             {
-                if (clock.ElapsedTicks < next[i]) continue;
+                if (clock.ElapsedTicks < next[i])
+                {
+                    continue;
+                }
+
                 next[i] += interval;
                 send(i);
             }
@@ -127,7 +148,11 @@ sealed class Traffic(int roomSize)
         var deadline = Stopwatch.StartNew();
         while (!condition())
         {
-            if (deadline.Elapsed > TimeSpan.FromSeconds(seconds)) throw new TimeoutException("bench set-up timed out: " + what);
+            if (deadline.Elapsed > TimeSpan.FromSeconds(seconds))
+            {
+                throw new TimeoutException("bench set-up timed out: " + what);
+            }
+
             Thread.Sleep(5);
         }
     }
@@ -141,7 +166,11 @@ sealed class Child(Process process, int port)
     public static Child StartServer()
     {
         string root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Fivefold.slnx"))) root = Path.GetDirectoryName(root.TrimEnd('/'))!;
+        while (!File.Exists(Path.Combine(root, "Fivefold.slnx")))
+        {
+            root = Path.GetDirectoryName(root.TrimEnd('/'))!;
+        }
+
         string configuration = AppContext.BaseDirectory.Contains("/Release/") ? "Release" : "Debug";
         string assembly = Path.Combine(root, "src", "Server", "bin", configuration, "net10.0", "Fivefold.Server.dll");
         string data = Directory.CreateTempSubdirectory("fivefold-bench-").FullName;
@@ -157,7 +186,11 @@ sealed class Child(Process process, int port)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(assembly);
-        foreach (string argument in arguments) start.ArgumentList.Add(argument);
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -185,7 +218,9 @@ sealed class Child(Process process, int port)
         foreach (string line in File.ReadLines($"/proc/{process.Id}/status"))
         {
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
         }
         return 0;
     }
@@ -243,7 +278,10 @@ static class ServerRun
             var first = bots[room * roomSize];
             first.CreateRoom($"room-{room}", new RoomOptions { MaxPlayers = roomSize });
             Traffic.Wait(() => first.InRoom, "room creation");
-            for (int k = 1; k < roomSize; k++) bots[room * roomSize + k].JoinRoom($"room-{room}");
+            for (int k = 1; k < roomSize; k++)
+            {
+                bots[room * roomSize + k].JoinRoom($"room-{room}");
+            }
         }
         Traffic.Wait(() => bots.All(b => b.InRoom && b.PlayerList.Count == roomSize), "rooms filling");
         Console.WriteLine($"{clients / roomSize} rooms full");
@@ -261,12 +299,19 @@ static class ServerRun
         var sequence = new int[clients];
         Traffic.Drive(clients, rate, seconds, i =>
         {
-            if (bots[i].RaiseEvent(4, Command(i, sequence[i]++), ToOthers, SendOptions.SendReliable)) stats.CountSent();
+            if (bots[i].RaiseEvent(4, Command(i, sequence[i]++), ToOthers, SendOptions.SendReliable))
+            {
+                stats.CountSent();
+            }
         });
         double cpu = server.CpuSeconds() - before;
         long resident = server.ResidentBytes();
         int held = bots.Count(b => b.InRoom);
-        foreach (var bot in bots) bot.Disconnect();
+        foreach (var bot in bots)
+        {
+            bot.Disconnect();
+        }
+
         return new RunResult(held, stats, cpu, resident);
     }
 
@@ -290,7 +335,10 @@ static class ServerRun
     {
         public void OnEvent(EventData eventData)
         {
-            if (eventData.Code == 4 && eventData.CustomData is object?[] content && (int)content[1]! >= 0) stats().Receive((long)content[2]!);
+            if (eventData.Code == 4 && eventData.CustomData is object?[] content && (int)content[1]! >= 0)
+            {
+                stats().Receive((long)content[2]!);
+            }
         }
     }
 }
@@ -309,7 +357,10 @@ static class BareRun
             events.NetworkReceiveEvent += (peer, reader, channel, method) =>
             {
                 var content = (object?[])RelaySerializer.Deserialize(reader.GetRemainingBytesSpan()[4..])!;
-                if ((int)content[1]! >= 0) Volatile.Read(ref stats).Receive((long)content[2]!);
+                if ((int)content[1]! >= 0)
+                {
+                    Volatile.Read(ref stats).Receive((long)content[2]!);
+                }
             };
             manager.StartInManualMode(0);
             peers[i] = (manager, manager.Connect("127.0.0.1", port, BareServer.Key)!);
@@ -317,7 +368,11 @@ static class BareRun
         }
         Traffic.Wait(() => peers.All(p => p.Peer.ConnectionState == ConnectionState.Connected), "bare connections");
         // The first message of each peer names its room; the server files it there.
-        for (int i = 0; i < clients; i++) Send(peers[i], i / roomSize, null);
+        for (int i = 0; i < clients; i++)
+        {
+            Send(peers[i], i / roomSize, null);
+        }
+
         Thread.Sleep(500);
         var sequence = new int[clients];
         Traffic.Drive(clients, rate, 2, i => Send(peers[i], i / roomSize, ServerRun.Command(i, -1 - sequence[i]++)));
@@ -367,14 +422,29 @@ static class BareServer
             List<NetPeer> mates;
             lock (rooms)
             {
-                if (!rooms.TryGetValue(room, out mates!)) rooms[room] = mates = new List<NetPeer>();
-                if (!mates.Contains(peer)) mates.Add(peer);
+                if (!rooms.TryGetValue(room, out mates!))
+                {
+                    rooms[room] = mates = new List<NetPeer>();
+                }
+
+                if (!mates.Contains(peer))
+                {
+                    mates.Add(peer);
+                }
+
                 mates = mates.ToList();
             }
-            if (data.Length == 4) return;
+            if (data.Length == 4)
+            {
+                return;
+            }
+
             foreach (var mate in mates)
             {
-                if (mate != peer) mate.Send(data, DeliveryMethod.ReliableOrdered);
+                if (mate != peer)
+                {
+                    mate.Send(data, DeliveryMethod.ReliableOrdered);
+                }
             }
             manager.TriggerUpdate();
         };

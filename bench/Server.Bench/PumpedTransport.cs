@@ -23,7 +23,10 @@ public sealed class Pumps : IDisposable
     {
         shards = Enumerable.Range(0, count).Select(_ => Array.Empty<NetManager>()).ToArray();
         threads = Enumerable.Range(0, count).Select(index => new Thread(() => Run(index)) { IsBackground = true, Name = "bench pump" }).ToArray();
-        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
     }
 
     public void Add(NetManager manager)
@@ -39,7 +42,10 @@ public sealed class Pumps : IDisposable
     {
         lock (gate)
         {
-            for (int i = 0; i < shards.Length; i++) Volatile.Write(ref shards[i], shards[i].Where(m => m != manager).ToArray());
+            for (int i = 0; i < shards.Length; i++)
+            {
+                Volatile.Write(ref shards[i], shards[i].Where(m => m != manager).ToArray());
+            }
         }
     }
 
@@ -65,7 +71,10 @@ public sealed class Pumps : IDisposable
     public void Dispose()
     {
         stopping = true;
-        foreach (var thread in threads) thread.Join();
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
     }
 }
 
@@ -121,7 +130,11 @@ public sealed class PumpedTransport : IPacketTransport
     public void Send(byte[] data, bool reliable)
     {
         var peer = server;
-        if (peer == null || Volatile.Read(ref closed) != 0) return;
+        if (peer == null || Volatile.Read(ref closed) != 0)
+        {
+            return;
+        }
+
         peer.Send(data, reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
     }
 
@@ -138,6 +151,9 @@ public sealed class PumpedTransport : IPacketTransport
 
     private void Closed(string reason)
     {
-        if (Interlocked.Exchange(ref closed, 1) == 0) listener?.OnClosed(reason);
+        if (Interlocked.Exchange(ref closed, 1) == 0)
+        {
+            listener?.OnClosed(reason);
+        }
     }
 }

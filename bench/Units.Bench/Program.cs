@@ -142,7 +142,11 @@ int[] sizes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() :
 int timed = args.Length > 1 ? int.Parse(args[1]) : 60;
 // Every size is warmed up on its own first: a larger scene takes paths (bigger tables, longer
 // searches) a small one never compiled, and the tiered compiler must have settled on all of them.
-foreach (int size in sizes) RunBattle(size, 5);
+foreach (int size in sizes)
+{
+    RunBattle(size, 5);
+}
+
 var results = sizes.Select(size => (Size: size, Run: RunBattle(size, timed))).ToList();
 foreach (var (size, run) in results)
 {

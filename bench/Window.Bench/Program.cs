@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Fivefold.Window.Bench;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Fivefold.Window.Bench;
 
 // Frame rate of a battle-sized window: 2,000 lit shapes with a bar each under a full-screen HUD
 // at 1280x720, drawn by the window test scene on a virtual screen of its own, with and without

@@ -1,5 +1,5 @@
-using RaylibColor = Raylib_cs.Color;
 using EngineColor = Fivefold.Engine.Rendering.Color;
+using RaylibColor = Raylib_cs.Color;
 
 namespace Fivefold.Engine.Desktop;
 

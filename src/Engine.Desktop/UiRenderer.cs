@@ -3,8 +3,8 @@ using Fivefold.Engine.UI;
 using Raylib_cs;
 using EngineColor = Fivefold.Engine.Rendering.Color;
 using EngineRect = Fivefold.Engine.Rendering.Rect;
-using Image = Fivefold.Engine.UI.Image;
 using Font = Fivefold.Engine.UI.Font;
+using Image = Fivefold.Engine.UI.Image;
 
 namespace Fivefold.Engine.Desktop;
 

@@ -351,11 +351,31 @@ public sealed class ControlChannel : IDisposable
         {
             return "error no such object";
         }
-        if (target.GetComponent<InputField>() is { } field) return Ok(field.text);
-        if (target.GetComponent<Text>() is { } text) return Ok(text.text);
-        if (target.GetComponent<Slider>() is { } slider) return Ok(slider.value.ToString(CultureInfo.InvariantCulture));
-        if (target.GetComponent<Toggle>() is { } toggle) return Ok(toggle.isOn ? "true" : "false");
-        if (target.GetComponentInChildren<Text>() is { } label) return Ok(label.text);
+        if (target.GetComponent<InputField>() is { } field)
+        {
+            return Ok(field.text);
+        }
+
+        if (target.GetComponent<Text>() is { } text)
+        {
+            return Ok(text.text);
+        }
+
+        if (target.GetComponent<Slider>() is { } slider)
+        {
+            return Ok(slider.value.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (target.GetComponent<Toggle>() is { } toggle)
+        {
+            return Ok(toggle.isOn ? "true" : "false");
+        }
+
+        if (target.GetComponentInChildren<Text>() is { } label)
+        {
+            return Ok(label.text);
+        }
+
         return "error nothing to read";
     }
 

@@ -1,10 +1,10 @@
-using System.Globalization;
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
 using Fivefold;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Storage;
 using Fivefold.Services.Client.Relay;
-using System.Numerics;
 using Varrow;
 
 namespace Fivefold.GameApp;
@@ -41,9 +41,17 @@ public sealed partial class DevSession
     private string SignInAsServer(string rest)
     {
         var clients = GameServices.Clients;
-        if (clients is null) return "error offline";
+        if (clients is null)
+        {
+            return "error offline";
+        }
+
         string key = Environment.GetEnvironmentVariable(ServerKeyVariable) ?? "";
-        if (key.Length == 0) return "error " + ServerKeyVariable + " is not set";
+        if (key.Length == 0)
+        {
+            return "error " + ServerKeyVariable + " is not set";
+        }
+
         string name = rest.Length > 0 ? rest : "server";
         backend = clients.CreateBackend();
         outcomes["signin"] = "pending";
@@ -73,7 +81,11 @@ public sealed partial class DevSession
     /// <summary>"match-start [USERID ...]": the room's battle, with one named player a team; the master names them too and plays none.</summary>
     private string StartMatch(string rest)
     {
-        if (relay is not { InRoom: true } client) return "error not in a room";
+        if (relay is not { InRoom: true } client)
+        {
+            return "error not in a room";
+        }
+
         string[] seats = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         NetworkLobbyManager_Photon lobby;
         try
@@ -99,10 +111,22 @@ public sealed partial class DevSession
 
     private void LoadMatchOnceSeated()
     {
-        if (seatedLobby is not { } lobby) return;
+        if (seatedLobby is not { } lobby)
+        {
+            return;
+        }
+
         bool late = Stopwatch.GetElapsedTime(seatsWaitedSince) > OnlineBattleStart.SeatTimeout;
-        if (!OnlineMatchRoom.SeatsHandedOver(lobby) && !late) return;
-        if (late) Fivefold.Engine.Diagnostics.Log.Warning("[DevSession] the seats were not handed over in time; the battle loads without them");
+        if (!OnlineMatchRoom.SeatsHandedOver(lobby) && !late)
+        {
+            return;
+        }
+
+        if (late)
+        {
+            Fivefold.Engine.Diagnostics.Log.Warning("[DevSession] the seats were not handed over in time; the battle loads without them");
+        }
+
         seatedLobby = null;
         SceneManager.LoadScene(GameplaySceneBuilder.SceneName);
     }
@@ -110,7 +134,11 @@ public sealed partial class DevSession
     /// <summary>"match-rejoin": connects to the relay outside any room; the keeper takes the connection and goes back to the remembered match.</summary>
     private string Rejoin()
     {
-        if (!LogicManagerKnowsRoom()) return "error no match to go back to";
+        if (!LogicManagerKnowsRoom())
+        {
+            return "error no match to go back to";
+        }
+
         hostOptions = null;
         handedToKeeper = false;
         rejoinWanted = true;
@@ -122,7 +150,11 @@ public sealed partial class DevSession
 
     private void OnConnectedOutsideRoom(RelayClient client)
     {
-        if (!rejoinWanted || handedToKeeper) return;
+        if (!rejoinWanted || handedToKeeper)
+        {
+            return;
+        }
+
         handedToKeeper = true;
         outcomes["relay"] = Value("connected");
         // A keeper made now finds the remembered room and starts going back to it at once.
@@ -144,15 +176,26 @@ public sealed partial class DevSession
     /// </summary>
     private static string Digest(string rest)
     {
-        if (rest.Length == 0) return Value(MatchDigest.Describe());
+        if (rest.Length == 0)
+        {
+            return Value(MatchDigest.Describe());
+        }
+
         if (rest == "boundaries")
         {
             return Value(string.Join("\n", MatchDigest.Boundaries.Select(b => MatchDigest.LogLine(b.Boundary, b.Text))));
         }
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int boundary)) return "error match-digest needs nothing, boundaries or a boundary number";
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int boundary))
+        {
+            return "error match-digest needs nothing, boundaries or a boundary number";
+        }
+
         foreach (var (at, text) in MatchDigest.Boundaries)
         {
-            if (at == boundary) return Value(text);
+            if (at == boundary)
+            {
+                return Value(text);
+            }
         }
         return "error no digest at boundary " + boundary.ToString(CultureInfo.InvariantCulture);
     }
@@ -160,7 +203,11 @@ public sealed partial class DevSession
     private static string RestoreState()
     {
         var manager = InGameUtility.Ins?.reconnectManager;
-        if (manager is null) return "no battle";
+        if (manager is null)
+        {
+            return "no battle";
+        }
+
         return string.Create(CultureInfo.InvariantCulture,
             $"phase {manager.Phase} restoring {manager.IsRestoring} setup {InGameUtility.Ins!.isSetupDone}");
     }
@@ -175,9 +222,16 @@ public sealed partial class DevSession
         var numbers = new int[parts.Length - 1 < 0 ? 0 : parts.Length - 1];
         for (int i = 1; i < parts.Length; i++)
         {
-            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out numbers[i - 1])) return "error numbers expected";
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out numbers[i - 1]))
+            {
+                return "error numbers expected";
+            }
         }
-        if (InputManager.Instance?.GameMgr is not { } battle || !GameManager.Initialized) return "error no battle";
+        if (InputManager.Instance?.GameMgr is not { } battle || !GameManager.Initialized)
+        {
+            return "error no battle";
+        }
+
         switch (parts.FirstOrDefault())
         {
             case "buy" when numbers.Length == 3:
@@ -186,7 +240,11 @@ public sealed partial class DevSession
                     new Vector3(numbers[1], Unit.GridUnitMarkerY, numbers[2]));
                 return "ok bought";
             case "hit" when numbers.Length == 3:
-                if (InputManager.SpawnedObjects.GetValueOrDefault(numbers[0]) is not FactionEntity target) return "error no entity " + numbers[0];
+                if (InputManager.SpawnedObjects.GetValueOrDefault(numbers[0]) is not FactionEntity target)
+                {
+                    return "error no entity " + numbers[0];
+                }
+
                 var source = InputManager.SpawnedObjects.GetValueOrDefault(numbers[2]) as FactionEntity;
                 target.EntityHealthComp.AddHealth(numbers[1], source, true);
                 return "ok hit";
@@ -196,7 +254,11 @@ public sealed partial class DevSession
             case "cast" when numbers.Length == 2:
                 // Another player's spell, as his spell book casts it (a spell that needs no point).
                 int caster = numbers[0] < 0 ? GameManager.PlayerFactionID : numbers[0];
-                if (battle.GetFaction(caster)?.VxFactionData?.spellBookEntity?.skillUnit is not { } book) return "error no spell book " + caster;
+                if (battle.GetFaction(caster)?.VxFactionData?.spellBookEntity?.skillUnit is not { } book)
+                {
+                    return "error no spell book " + caster;
+                }
+
                 return book.CastSkill(numbers[1], true) ? "ok cast" : "error refused";
             case "uranium" when numbers.Length == 2:
                 battle.ResourceMgr!.UpdateResource(numbers[0], InGameDataCenter.uraniumCurrencyName, numbers[1]);

@@ -78,7 +78,11 @@ public sealed partial class DevSession : ILobbyCallbacks
     /// <summary>"server-room-join NAME": joins a claimed server room; "server-room" gives the name once in.</summary>
     private string JoinServerRoom(string name)
     {
-        if (name.Length == 0) return "error server-room-join needs a room name";
+        if (name.Length == 0)
+        {
+            return "error server-room-join needs a room name";
+        }
+
         wantedClaim = null;
         serverRoomToJoin = name;
         room = null;
@@ -89,11 +93,18 @@ public sealed partial class DevSession : ILobbyCallbacks
 
     private bool OnConnectedForServerRoom()
     {
-        if (!ServerRoomWanted || relay is null) return false;
+        if (!ServerRoomWanted || relay is null)
+        {
+            return false;
+        }
+
         serverRoomAsked = false;
         if (serverRoomToJoin is { } name)
         {
-            if (!relay.JoinRoom(name)) outcomes["server-room"] = "error cannot join";
+            if (!relay.JoinRoom(name))
+            {
+                outcomes["server-room"] = "error cannot join";
+            }
         }
         else if (!relay.JoinLobby())
         {
@@ -112,7 +123,10 @@ public sealed partial class DevSession : ILobbyCallbacks
 
     public void OnRoomListUpdate(List<RoomInfo> roomList)
     {
-        if (wantedClaim is not { } wanted || serverRoomAsked || relay is null) return;
+        if (wantedClaim is not { } wanted || serverRoomAsked || relay is null)
+        {
+            return;
+        }
         // A fresh server room holds its server client alone.
         var fresh = roomList.FirstOrDefault(r => !r.RemovedFromList && r.IsOpen && r.PlayerCount == 1);
         if (fresh is null)
@@ -126,14 +140,21 @@ public sealed partial class DevSession : ILobbyCallbacks
         claim.Finished += (accepted, why) =>
         {
             outcomes["server-room"] = accepted ? Value(fresh.Name) : "error " + ControlChannel.Escape(why);
-            if (accepted) MarkPlayer();
+            if (accepted)
+            {
+                MarkPlayer();
+            }
         };
         claim.Start();
     }
 
     private bool OnJoinedServerRoom()
     {
-        if (serverRoomToJoin is null) return ServerRoomWanted;
+        if (serverRoomToJoin is null)
+        {
+            return ServerRoomWanted;
+        }
+
         outcomes["server-room"] = Value(relay?.CurrentRoom?.Name ?? "");
         MarkPlayer();
         return true;
@@ -141,8 +162,16 @@ public sealed partial class DevSession : ILobbyCallbacks
 
     private bool OnServerRoomJoinFailed(string message)
     {
-        if (!ServerRoomWanted) return false;
-        if (serverRoomToJoin is not null) outcomes["server-room"] = "error " + ControlChannel.Escape(message);
+        if (!ServerRoomWanted)
+        {
+            return false;
+        }
+
+        if (serverRoomToJoin is not null)
+        {
+            outcomes["server-room"] = "error " + ControlChannel.Escape(message);
+        }
+
         return true;
     }
 
@@ -156,7 +185,11 @@ public sealed partial class DevSession : ILobbyCallbacks
     /// </summary>
     private string StartBattle()
     {
-        if (relay is not { InRoom: true }) return "error not in a room";
+        if (relay is not { InRoom: true })
+        {
+            return "error not in a room";
+        }
+
         battleWanted = true;
         outcomes["battle"] = "pending";
         return "ok pending";
@@ -182,10 +215,23 @@ public sealed partial class DevSession : ILobbyCallbacks
             Keeper(client);
             battleStart = OnlineBattleStart.Run(client);
         }
-        if (battleStart is null) return;
-        if (battleStart.ServerGone) outcomes["battle"] = "error " + ControlChannel.Escape(OnlineBattleStart.ServerOfflineNotice);
-        else if (battleStart.Failure is { } failure) outcomes["battle"] = "error " + ControlChannel.Escape(failure);
-        else if (InGameUtility.Ins is { isPlayerPreparationDone: true }) outcomes["battle"] = "ok running";
+        if (battleStart is null)
+        {
+            return;
+        }
+
+        if (battleStart.ServerGone)
+        {
+            outcomes["battle"] = "error " + ControlChannel.Escape(OnlineBattleStart.ServerOfflineNotice);
+        }
+        else if (battleStart.Failure is { } failure)
+        {
+            outcomes["battle"] = "error " + ControlChannel.Escape(failure);
+        }
+        else if (InGameUtility.Ins is { isPlayerPreparationDone: true })
+        {
+            outcomes["battle"] = "ok running";
+        }
     }
 
     /// <summary>"battle-buy": presses the shop's first unit card, as a player's click does.</summary>
@@ -202,7 +248,11 @@ public sealed partial class DevSession : ILobbyCallbacks
     /// <summary>"battle-result": the result screen's title and, per player, faction/team/won/points, as shown.</summary>
     private static string ShownResult()
     {
-        if (GameplayUIManager.Ins is not { resultRecords.Length: > 0 } hud) return "error no result shown";
+        if (GameplayUIManager.Ins is not { resultRecords.Length: > 0 } hud)
+        {
+            return "error no result shown";
+        }
+
         return Value(hud.resultTitle + ":" + ResultPlayers(hud.resultRecords));
     }
 
@@ -213,7 +263,11 @@ public sealed partial class DevSession : ILobbyCallbacks
     /// <summary>"stored-result": reads the signed-in player's stored last match into "stored", in the same form.</summary>
     private string StoredResult()
     {
-        if (backend is null || playFabId.Length == 0) return "error sign in first";
+        if (backend is null || playFabId.Length == 0)
+        {
+            return "error sign in first";
+        }
+
         outcomes["stored"] = "pending";
         backend.GetUserReadOnlyData([StoredResultKey], data =>
         {

@@ -68,7 +68,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// </summary>
     private string Friend(string id, bool accept)
     {
-        if (PlayFabBackend.Ins is not { } player || !IsPlainKey(id)) return "error friend needs a signed-in player and a player id";
+        if (PlayFabBackend.Ins is not { } player || !IsPlainKey(id))
+        {
+            return "error friend needs a signed-in player and a player id";
+        }
+
         outcomes["friend"] = "pending";
         if (accept)
         {
@@ -86,9 +90,17 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string SignIn(string rest)
     {
         var clients = GameServices.Clients;
-        if (clients is null) return "error offline";
+        if (clients is null)
+        {
+            return "error offline";
+        }
+
         string[] parts = rest.Split(' ', 2);
-        if (parts[0].Length == 0) return "error signin needs a custom id";
+        if (parts[0].Length == 0)
+        {
+            return "error signin needs a custom id";
+        }
+
         backend = clients.CreateBackend();
         outcomes["signin"] = "pending";
         backend.LoginWithCustomId(parts[0], true, login =>
@@ -108,7 +120,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// <summary>Claims a reward as the signed-in game itself does; the outcome is the gold paid or the host's refusal.</summary>
     private string Claim(string rest)
     {
-        if (PlayFabBackend.Ins is not { } game) return "error sign in first";
+        if (PlayFabBackend.Ins is not { } game)
+        {
+            return "error sign in first";
+        }
+
         outcomes["claim"] = "pending";
         void Paid(PlayFabBackend.RewardPaid paid) => outcomes["claim"] = Value("paid " + paid.gold);
         void Refused(BackendError error) => outcomes["claim"] = Value(error.CodeName);
@@ -129,7 +145,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// <summary>"picture-upload" stores a picture as the signed-in player's profile picture; "picture" says where once stored.</summary>
     private string UploadPicture()
     {
-        if (FirebaseBackend.Ins is not { } database) return "error sign in first";
+        if (FirebaseBackend.Ins is not { } database)
+        {
+            return "error sign in first";
+        }
+
         outcomes["picture"] = "pending";
         database.UploadAvatarImage(TinyPicture, path => outcomes["picture"] = Value(path));
         return "ok pending";
@@ -138,7 +158,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// <summary>"whisper ID WORDS" sends the words privately to that player through the lasting relay chat, as its "/w" command.</summary>
     private static string Whisper(string rest)
     {
-        if (ChatService.Ins is not { chatClient.CanChat: true } chat) return "error the relay chat is not connected";
+        if (ChatService.Ins is not { chatClient.CanChat: true } chat)
+        {
+            return "error the relay chat is not connected";
+        }
+
         chat.SendChatMessage(ChatService.PrivateCommand + " " + rest, "");
         return "ok";
     }
@@ -146,7 +170,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     /// <summary>"picture-of ID" fetches that player's profile picture; "picture-of" answers its size, or "none".</summary>
     private string PictureOf(string id)
     {
-        if (FirebaseBackend.Ins is not { } database || !IsPlainKey(id)) return "error picture-of needs a signed-in player and a player id";
+        if (FirebaseBackend.Ins is not { } database || !IsPlainKey(id))
+        {
+            return "error picture-of needs a signed-in player and a player id";
+        }
+
         outcomes["picture-of"] = "pending";
         database.GetPlayerProfilePicture(picture => outcomes["picture-of"] = picture is null ? "ok none"
             : Value(MenuWidgets.Number(picture.width) + "x" + MenuWidgets.Number(picture.height)), id);
@@ -155,7 +183,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     private string Profile(string id)
     {
-        if (backend is null || playFabId.Length == 0) return "error sign in first";
+        if (backend is null || playFabId.Length == 0)
+        {
+            return "error sign in first";
+        }
+
         outcomes["profile"] = "pending";
         backend.GetPlayerProfile(id, new ProfileShowFlags(), profile => outcomes["profile"] = Value(profile.DisplayName ?? ""),
             error => outcomes["profile"] = Failure(error));
@@ -164,7 +196,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     private string JoinRoom(string name)
     {
-        if (name.Length == 0) return "error relay-join needs a room name";
+        if (name.Length == 0)
+        {
+            return "error relay-join needs a room name";
+        }
+
         hostOptions = null;
         return Connect(name);
     }
@@ -180,7 +216,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string ConnectRelay(string outcome)
     {
         var clients = GameServices.Clients;
-        if (clients is null || backend is null || playFabId.Length == 0) return "error sign in first";
+        if (clients is null || backend is null || playFabId.Length == 0)
+        {
+            return "error sign in first";
+        }
+
         outcomes[outcome] = "pending";
         backend.GetRelayToken(token =>
         {
@@ -208,7 +248,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string WriteData(string rest)
     {
         string[] parts = rest.Split(' ', 2);
-        if (parts.Length < 2 || !IsPlainKey(parts[0])) return "error db-set needs a plain key and a value";
+        if (parts.Length < 2 || !IsPlainKey(parts[0]))
+        {
+            return "error db-set needs a plain key and a value";
+        }
+
         return WithDatabase(db => db.Reference("PlayerInfo").Child(playFabId).Child(parts[0])
             .SetValue(parts[1], () => outcomes["db"] = "ok written", error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
     }
@@ -217,7 +261,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string ReadData(string rest)
     {
         string[] parts = rest.Split(' ', 2);
-        if (parts.Length < 2 || !IsPlainKey(parts[0]) || !IsPlainKey(parts[1])) return "error db-get needs a player id and a plain key";
+        if (parts.Length < 2 || !IsPlainKey(parts[0]) || !IsPlainKey(parts[1]))
+        {
+            return "error db-get needs a player id and a plain key";
+        }
+
         return WithDatabase(db => db.Reference("PlayerInfo").Child(parts[0]).Child(parts[1])
             .GetValue(snapshot => outcomes["db"] = Value((snapshot.HasChildren ? snapshot.GetRawJsonValue() : snapshot.Value?.ToString()) ?? ""), error => outcomes["db"] = "error " + ControlChannel.Escape(error.Message)));
     }
@@ -228,7 +276,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string WithDatabase(Action<DatabaseClient> use)
     {
         var clients = GameServices.Clients;
-        if (clients is null || backend is null || sessionTicket.Length == 0) return "error sign in first";
+        if (clients is null || backend is null || sessionTicket.Length == 0)
+        {
+            return "error sign in first";
+        }
+
         outcomes["db"] = "pending";
         if (database is { IsConnected: true } open && open.Auth.CurrentUser is not null)
         {
@@ -254,8 +306,16 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     private string Send(string rest)
     {
         string[] parts = rest.Split(' ', 2);
-        if (relay is not { InRoom: true }) return "error not in a room";
-        if (!byte.TryParse(parts[0], out byte code) || code >= 200) return "error relay-send needs an event code below 200";
+        if (relay is not { InRoom: true })
+        {
+            return "error not in a room";
+        }
+
+        if (!byte.TryParse(parts[0], out byte code) || code >= 200)
+        {
+            return "error relay-send needs an event code below 200";
+        }
+
         bool sent = relay.RaiseEvent(code, parts.Length > 1 ? parts[1] : "", new RaiseEventOptions { Receivers = ReceiverGroup.Others }, SendOptions.SendReliable);
         return sent ? "ok sent" : "error not sent";
     }
@@ -269,8 +329,16 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnEvent(EventData eventData)
     {
-        if (eventData.Code >= 200) return;
-        if (received.Count == MaxReceived) received.RemoveAt(0);
+        if (eventData.Code >= 200)
+        {
+            return;
+        }
+
+        if (received.Count == MaxReceived)
+        {
+            received.RemoveAt(0);
+        }
+
         received.Add($"{eventData.Code}:{eventData.CustomData}");
     }
 
@@ -280,7 +348,11 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnConnectedToMaster()
     {
-        if (OnConnectedForServerRoom()) return;
+        if (OnConnectedForServerRoom())
+        {
+            return;
+        }
+
         if (relay is null)
         {
             return;
@@ -307,7 +379,10 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnJoinedRoom()
     {
-        if (OnJoinedServerRoom()) return;
+        if (OnJoinedServerRoom())
+        {
+            return;
+        }
         // As the lobby screens do: the seat of this player carries its backend id.
         relay?.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = playFabId });
         outcomes["relay"] = Value(relay?.CurrentRoom?.Name ?? "");
@@ -315,9 +390,15 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
 
     public void OnJoinRoomFailed(short returnCode, string message)
     {
-        if (OnServerRoomJoinFailed(message)) return;
+        if (OnServerRoomJoinFailed(message))
+        {
+            return;
+        }
         // Nobody opened it yet: this player opens it.
-        if (relay is null || room is null || !relay.CreateRoom(room)) outcomes["relay"] = "error " + ControlChannel.Escape(message);
+        if (relay is null || room is null || !relay.CreateRoom(room))
+        {
+            outcomes["relay"] = "error " + ControlChannel.Escape(message);
+        }
     }
 
     public void OnJoinRandomFailed(short returnCode, string message)

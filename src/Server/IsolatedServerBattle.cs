@@ -47,7 +47,10 @@ public sealed class IsolatedServerBattle : IServerBattle
         advance = type.GetMethod("Advance")!;
         type.GetProperty("ResultDecided")!.SetValue(match, new Action<string, string>(OnResult));
         bool started = (bool)type.GetMethod("Start")!.Invoke(match, [relay, content, contentCache, log])!;
-        if (!started) throw new InvalidOperationException("the room cannot hold a battle");
+        if (!started)
+        {
+            throw new InvalidOperationException("the room cannot hold a battle");
+        }
     }
 
     public string? Result { get; private set; }
@@ -71,7 +74,11 @@ public sealed class IsolatedServerBattle : IServerBattle
 
     public void Advance(TimeSpan elapsed)
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         try
         {
             advance.Invoke(match, [(float)elapsed.TotalSeconds]);
@@ -86,7 +93,11 @@ public sealed class IsolatedServerBattle : IServerBattle
 
     private void OnResult(string record, string profiles)
     {
-        if (Result is not null) return;
+        if (Result is not null)
+        {
+            return;
+        }
+
         Result = record;
         var players = ReadPlayers(record);
         log($"[Server Client] {roomName} result decided; stored for {players.Count} players");
@@ -111,7 +122,11 @@ public sealed class IsolatedServerBattle : IServerBattle
     public static JsonObject? ScoringArgument(string record, string profiles)
     {
         var upload = JsonNode.Parse(profiles) as JsonObject;
-        if (upload?["id"] is not JsonArray ids || ids.Count == 0 || upload["match"] is not JsonArray matches || matches.Count != ids.Count) return null;
+        if (upload?["id"] is not JsonArray ids || ids.Count == 0 || upload["match"] is not JsonArray matches || matches.Count != ids.Count)
+        {
+            return null;
+        }
+
         var bonuses = upload["bonus"] as JsonArray ?? new JsonArray();
         var points = upload["point"] as JsonArray ?? new JsonArray();
         int type = JsonNode.Parse(record)?["matchType"]?.GetValue<int>() ?? 0;
@@ -130,10 +145,18 @@ public sealed class IsolatedServerBattle : IServerBattle
     {
         var players = new List<string>();
         using var document = JsonDocument.Parse(record);
-        if (!document.RootElement.TryGetProperty("playerMatchData", out var entries) || entries.ValueKind != JsonValueKind.Array) return players;
+        if (!document.RootElement.TryGetProperty("playerMatchData", out var entries) || entries.ValueKind != JsonValueKind.Array)
+        {
+            return players;
+        }
+
         foreach (var entry in entries.EnumerateArray())
         {
-            if (entry.ValueKind != JsonValueKind.Object) continue;
+            if (entry.ValueKind != JsonValueKind.Object)
+            {
+                continue;
+            }
+
             bool computer = entry.TryGetProperty("isAI", out var ai) && ai.ValueKind == JsonValueKind.True;
             if (!computer && entry.TryGetProperty("playFabID", out var id) && id.GetString() is { Length: > 0 } text
                 && !ServerManager.IsServer(text) && !players.Contains(text))
@@ -146,7 +169,11 @@ public sealed class IsolatedServerBattle : IServerBattle
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
         try
         {
@@ -163,7 +190,11 @@ public sealed class IsolatedServerBattle : IServerBattle
     {
         protected override Assembly? Load(AssemblyName assemblyName)
         {
-            if (!Isolated.Contains(assemblyName.Name)) return null;
+            if (!Isolated.Contains(assemblyName.Name))
+            {
+                return null;
+            }
+
             string path = Path.Combine(AppContext.BaseDirectory, assemblyName.Name + ".dll");
             return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
         }

@@ -36,7 +36,11 @@ public sealed class ServerClientProcesses : IDisposable
     {
         this.endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
         ArgumentException.ThrowIfNullOrEmpty(serverKey);
-        if (endpoints.Server <= 0) throw new ArgumentException("the server clients find the services through the health port", nameof(endpoints));
+        if (endpoints.Server <= 0)
+        {
+            throw new ArgumentException("the server clients find the services through the health port", nameof(endpoints));
+        }
+
         this.serverKey = serverKey;
         this.dataDirectory = dataDirectory;
         this.log = log;
@@ -48,7 +52,10 @@ public sealed class ServerClientProcesses : IDisposable
     {
         get
         {
-            lock (gate) return children.Where(c => !c.Exited).Select(c => c.Process.Id).ToList();
+            lock (gate)
+            {
+                return children.Where(c => !c.Exited).Select(c => c.Process.Id).ToList();
+            }
         }
     }
 
@@ -58,7 +65,11 @@ public sealed class ServerClientProcesses : IDisposable
     {
         lock (gate)
         {
-            if (stopping || children.Count(c => !c.Exited) >= maxProcesses) return;
+            if (stopping || children.Count(c => !c.Exited) >= maxProcesses)
+            {
+                return;
+            }
+
             var start = new ProcessStartInfo
             {
                 RedirectStandardInput = true,
@@ -68,7 +79,11 @@ public sealed class ServerClientProcesses : IDisposable
             };
             var (program, leading) = ServerProgram();
             start.FileName = program;
-            foreach (string argument in leading) start.ArgumentList.Add(argument);
+            foreach (string argument in leading)
+            {
+                start.ArgumentList.Add(argument);
+            }
+
             start.ArgumentList.Add("--server-client");
             start.ArgumentList.Add("--connect");
             start.ArgumentList.Add($"{(endpoints.Host.Contains(':') ? "[" + endpoints.Host + "]" : endpoints.Host)}:{endpoints.Server}");
@@ -95,7 +110,10 @@ public sealed class ServerClientProcesses : IDisposable
             process.OutputDataReceived += (_, e) => OnLine(child, e.Data);
             process.ErrorDataReceived += (_, e) =>
             {
-                if (e.Data is not null) log(e.Data);
+                if (e.Data is not null)
+                {
+                    log(e.Data);
+                }
             };
             process.EnableRaisingEvents = true;
             process.Exited += (_, _) => OnExited(child);
@@ -111,20 +129,37 @@ public sealed class ServerClientProcesses : IDisposable
         string assembly = Path.Combine(AppContext.BaseDirectory, "Fivefold.Server.dll");
         string? host = Environment.ProcessPath;
         if (host is not null && Path.GetFileNameWithoutExtension(host).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
             return (host, [assembly]);
+        }
+
         string apphost = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Fivefold.Server.exe" : "Fivefold.Server");
         return File.Exists(apphost) ? (apphost, []) : ("dotnet", [assembly]);
     }
 
     private void OnLine(Child child, string? line)
     {
-        if (line is null) return;
+        if (line is null)
+        {
+            return;
+        }
+
         bool grow;
         lock (gate)
         {
-            if (line == FullLine) child.Full = true;
-            else if (line == OpenLine) child.Full = false;
-            else return;
+            if (line == FullLine)
+            {
+                child.Full = true;
+            }
+            else if (line == OpenLine)
+            {
+                child.Full = false;
+            }
+            else
+            {
+                return;
+            }
+
             var running = children.Where(c => !c.Exited).ToList();
             grow = line == FullLine && running.All(c => c.Full);
         }
@@ -142,12 +177,20 @@ public sealed class ServerClientProcesses : IDisposable
         {
             child.Exited = true;
             children.Remove(child);
-            if (stopping) return;
+            if (stopping)
+            {
+                return;
+            }
+
             int code = child.Process.ExitCode;
             // A child that keeps dying at once must not be restarted in a tight loop.
             restartDelay = DateTime.UtcNow - child.Started < QuickDeath ? TimeSpan.FromTicks(Math.Min(restartDelay.Ticks * 2, TimeSpan.FromSeconds(30).Ticks)) : TimeSpan.FromSeconds(1);
             delay = restartDelay;
-            if (children.Any(c => !c.Exited && !c.Full)) delay = TimeSpan.Zero;
+            if (children.Any(c => !c.Exited && !c.Full))
+            {
+                delay = TimeSpan.Zero;
+            }
+
             log($"Fivefold.Server: server client process {child.Process.Id} ended with {code}; starting another");
         }
         child.Process.Dispose();
@@ -160,7 +203,11 @@ public sealed class ServerClientProcesses : IDisposable
         List<Child> running;
         lock (gate)
         {
-            if (stopping) return;
+            if (stopping)
+            {
+                return;
+            }
+
             stopping = true;
             running = children.ToList();
         }
@@ -183,7 +230,11 @@ public sealed class ServerClientProcesses : IDisposable
     {
         BeginStop();
         List<Child> running;
-        lock (gate) running = children.ToList();
+        lock (gate)
+        {
+            running = children.ToList();
+        }
+
         var deadline = DateTime.UtcNow + wait;
         foreach (var child in running)
         {
@@ -192,7 +243,10 @@ public sealed class ServerClientProcesses : IDisposable
                 int left = (int)Math.Max(0, (deadline - DateTime.UtcNow).TotalMilliseconds);
                 // The child is one process of its own. Ending a whole process tree searches every
                 // process on the machine for descendants, which took seconds on a busy one.
-                if (!child.Process.WaitForExit(left)) child.Process.Kill();
+                if (!child.Process.WaitForExit(left))
+                {
+                    child.Process.Kill();
+                }
             }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
             {

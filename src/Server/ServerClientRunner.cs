@@ -89,7 +89,11 @@ public sealed class ServerClientRunner : IDisposable
 
     public void Dispose()
     {
-        if (stop.IsCancellationRequested) return;
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
         stop.Cancel();
         thread.Join(TimeSpan.FromSeconds(2));
         clients.Dispose();

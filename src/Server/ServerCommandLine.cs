@@ -113,7 +113,11 @@ public sealed class ServerCommandLine
     public ServerSettings Apply(ServerSettings settings)
     {
         var ports = settings.Ports;
-        foreach (var (service, port) in Ports) ports = ports.With(service, port);
+        foreach (var (service, port) in Ports)
+        {
+            ports = ports.With(service, port);
+        }
+
         return settings with { Ports = ports };
     }
 

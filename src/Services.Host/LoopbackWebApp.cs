@@ -28,7 +28,10 @@ internal static class LoopbackWebApp
         {
             options.Listen(listen.Address, port, endpoint =>
             {
-                if (listen.Certificate is { } certificate) endpoint.UseHttps(certificate);
+                if (listen.Certificate is { } certificate)
+                {
+                    endpoint.UseHttps(certificate);
+                }
             });
             configure?.Invoke(options);
         });

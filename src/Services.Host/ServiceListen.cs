@@ -16,7 +16,10 @@ public sealed record ServiceListen
     {
         ArgumentNullException.ThrowIfNull(address);
         if (certificate is null && !IPAddress.IsLoopback(address))
+        {
             throw new ArgumentException($"listening on {address} needs a TLS certificate", nameof(certificate));
+        }
+
         Address = address;
         Certificate = certificate;
     }

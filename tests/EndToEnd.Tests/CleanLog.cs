@@ -56,9 +56,21 @@ public static class CleanLog
         foreach (var raw in log.Split('\n'))
         {
             string line = raw.TrimEnd('\r');
-            if (!Suspect.IsMatch(line)) continue;
-            if (Reviewed.Any(e => e.Matches(line))) continue;
-            if (provoked is not null && provoked.Any(p => line.Contains(p, StringComparison.Ordinal))) continue;
+            if (!Suspect.IsMatch(line))
+            {
+                continue;
+            }
+
+            if (Reviewed.Any(e => e.Matches(line)))
+            {
+                continue;
+            }
+
+            if (provoked is not null && provoked.Any(p => line.Contains(p, StringComparison.Ordinal)))
+            {
+                continue;
+            }
+
             faults.Add(line);
         }
         return faults;
@@ -71,7 +83,10 @@ public static class CleanLog
         // A failure the test itself met must not be hidden by this check, which runs as the test's processes are disposed.
         AppDomain.CurrentDomain.FirstChanceException += (_, e) =>
         {
-            if (e.Exception is Xunit.Sdk.XunitException or TimeoutException) lastFailure = (e.Exception, DateTime.UtcNow);
+            if (e.Exception is Xunit.Sdk.XunitException or TimeoutException)
+            {
+                lastFailure = (e.Exception, DateTime.UtcNow);
+            }
         };
     }
 
@@ -87,7 +102,11 @@ public static class CleanLog
         var faults = Faults(log, provoked);
         if (Environment.GetEnvironmentVariable("FIVEFOLD_CLEANLOG_COLLECT") is { Length: > 0 } collect)
         {
-            lock (typeof(CleanLog)) File.AppendAllLines(collect, faults.Select(f => who + "\t" + f));
+            lock (typeof(CleanLog))
+            {
+                File.AppendAllLines(collect, faults.Select(f => who + "\t" + f));
+            }
+
             return;
         }
         // The test's own failure on this thread since the process started comes first, so that it is not lost.

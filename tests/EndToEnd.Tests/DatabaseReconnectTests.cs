@@ -23,7 +23,11 @@ public sealed class DatabaseReconnectTests
             Thread.Sleep(500);
         }
 
-        foreach (var game in online.Games) game.Expect(CleanLog.ServerAway);
+        foreach (var game in online.Games)
+        {
+            game.Expect(CleanLog.ServerAway);
+        }
+
         var (code, _) = online.Server.Interrupt();
         Assert.Equal(0, code);
         online.Server.Restart();

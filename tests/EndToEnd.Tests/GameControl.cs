@@ -36,7 +36,10 @@ public sealed class GameControl : IDisposable
     /// <summary>Texts of log lines the test brings about on purpose (a stopped Server, a refused peer): the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
     {
-        lock (provoked) provoked.AddRange(texts);
+        lock (provoked)
+        {
+            provoked.AddRange(texts);
+        }
     }
 
     /// <summary>The control port, for tests of the channel itself.</summary>
@@ -46,7 +49,10 @@ public sealed class GameControl : IDisposable
     {
         get
         {
-            lock (errors) return errors.ToString();
+            lock (errors)
+            {
+                return errors.ToString();
+            }
         }
     }
 
@@ -80,8 +86,16 @@ public sealed class GameControl : IDisposable
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is null) return;
-            lock (errors) errors.AppendLine(e.Data);
+            if (e.Data is null)
+            {
+                return;
+            }
+
+            lock (errors)
+            {
+                errors.AppendLine(e.Data);
+            }
+
             if (e.Data.StartsWith(ListeningPrefix, StringComparison.Ordinal)
                 && int.TryParse(e.Data.AsSpan(ListeningPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int bound))
             {
@@ -96,21 +110,36 @@ public sealed class GameControl : IDisposable
         int port;
         try
         {
-            if (!listening.Task.Wait(Patience.Deadline(60) - DateTime.UtcNow)) throw new TimeoutException($"the game did not open its control channel within {60 * Patience.Factor} s");
+            if (!listening.Task.Wait(Patience.Deadline(60) - DateTime.UtcNow))
+            {
+                throw new TimeoutException($"the game did not open its control channel within {60 * Patience.Factor} s");
+            }
+
             port = listening.Task.Result;
         }
         catch (Exception e) when (e is AggregateException or TimeoutException)
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
             process.WaitForExit(10_000);
             string exit = process.HasExited ? $"the game ended with {process.ExitCode}" : "the game did not start";
-            lock (errors) throw new InvalidOperationException($"{exit}:\n{errors}");
+            lock (errors)
+            {
+                throw new InvalidOperationException($"{exit}:\n{errors}");
+            }
         }
         var client = new TcpClient();
         client.Connect("127.0.0.1", port);
         var game = new GameControl(process, client, port);
-        lock (errors) game.errors.Append(errors);
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game.errors) game.errors.AppendLine(e.Data); };
+        lock (errors)
+        {
+            game.errors.Append(errors);
+        }
+
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (game.errors) { game.errors.AppendLine(e.Data); } } };
         game.token = token;
         Assert.Equal("ok hello", game.Send("hello " + token));
         return game;
@@ -190,7 +219,11 @@ public sealed class GameControl : IDisposable
         var deadline = Patience.Deadline(seconds);
         while (!Errors.Contains(text, StringComparison.Ordinal))
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"'{text}' not logged after {seconds * Patience.Factor} s\n{Errors}");
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"'{text}' not logged after {seconds * Patience.Factor} s\n{Errors}");
+            }
+
             Thread.Sleep(50);
         }
     }
@@ -240,7 +273,11 @@ public sealed class GameControl : IDisposable
     public (bool Ended, int ExitCode) Signal(string signal, double seconds)
     {
         int number = signal switch { "INT" => 2, "TERM" => 15, _ => throw new ArgumentException($"no signal {signal}", nameof(signal)) };
-        if (SendSignal(process.Id, number) != 0) throw new InvalidOperationException($"the {signal} signal was not sent");
+        if (SendSignal(process.Id, number) != 0)
+        {
+            throw new InvalidOperationException($"the {signal} signal was not sent");
+        }
+
         bool ended = process.WaitForExit(TimeSpan.FromSeconds(seconds));
         return (ended, ended ? process.ExitCode : -1);
     }
@@ -254,13 +291,20 @@ public sealed class GameControl : IDisposable
         var parents = new Dictionary<int, int>();
         foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            if (!int.TryParse(Path.GetFileName(dir), out int id)) continue;
+            if (!int.TryParse(Path.GetFileName(dir), out int id))
+            {
+                continue;
+            }
+
             try
             {
                 string stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 // "pid (name) state ppid ...": the name may hold spaces, so it is read from its closing bracket.
                 string[] after = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                if (after[0] != "Z") parents[id] = int.Parse(after[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (after[0] != "Z")
+                {
+                    parents[id] = int.Parse(after[1], System.Globalization.CultureInfo.InvariantCulture);
+                }
             }
             catch (IOException)
             {
@@ -311,7 +355,10 @@ public sealed class GameControl : IDisposable
         catch (IOException)
         {
         }
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
         // Its last lines reach the readers once it has gone (bounded: a child still holding the pipe does not hold the test).
         process.WaitForExit(10_000);
         // A run that wants every game's log, passed or failed, names a folder for them.
@@ -322,6 +369,9 @@ public sealed class GameControl : IDisposable
         }
         client.Dispose();
         process.Dispose();
-        lock (provoked) CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray(), started);
+        lock (provoked)
+        {
+            CleanLog.Check($"the game on control port {Port}", Errors, provoked.ToArray(), started);
+        }
     }
 }

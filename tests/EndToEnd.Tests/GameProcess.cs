@@ -85,7 +85,11 @@ public static class GameProcess
         }
         var result = new Result(process.ExitCode, output.Result, errors.Result);
         // A window that never opened is tried again by its caller; its log says nothing of the game.
-        if (!WindowNeverOpened(result)) CleanLog.Check($"{Path.GetFileNameWithoutExtension(assembly)} {string.Join(' ', arguments)}", result.Errors + result.Output, provoked);
+        if (!WindowNeverOpened(result))
+        {
+            CleanLog.Check($"{Path.GetFileNameWithoutExtension(assembly)} {string.Join(' ', arguments)}", result.Errors + result.Output, provoked);
+        }
+
         return result;
     }
 

@@ -42,7 +42,11 @@ public sealed class GameSignalTests
         }
         // The children go with it; a moment is left for the last one's exit to be reaped.
         var gone = Patience.Deadline(2);
-        while (children.Any(c => Alive(c.Pid)) && DateTime.UtcNow < gone) Thread.Sleep(100);
+        while (children.Any(c => Alive(c.Pid)) && DateTime.UtcNow < gone)
+        {
+            Thread.Sleep(100);
+        }
+
         Assert.Empty(children.Where(c => Alive(c.Pid)).Select(c => c.CommandLine));
 
         // The stores closed whole: the same profile's services know the account again.

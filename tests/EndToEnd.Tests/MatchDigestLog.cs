@@ -73,8 +73,16 @@ internal static class MatchDigestLog
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
-            if (Of(server).TryGetValue(boundary, out var digest)) return digest;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the server client's log holds no digest of boundary {boundary}:\n{server.Errors}");
+            if (Of(server).TryGetValue(boundary, out var digest))
+            {
+                return digest;
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"the server client's log holds no digest of boundary {boundary}:\n{server.Errors}");
+            }
+
             Thread.Sleep(100);
         }
     }

@@ -39,7 +39,11 @@ public sealed class OnlineFixture : IDisposable
         }
         catch
         {
-            foreach (var game in started) game.Dispose();
+            foreach (var game in started)
+            {
+                game.Dispose();
+            }
+
             server.Dispose();
             throw;
         }
@@ -68,6 +72,9 @@ public sealed class OnlineFixture : IDisposable
         {
             failures.Add(e);
         }
-        if (failures.Count > 0) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        if (failures.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        }
     }
 }

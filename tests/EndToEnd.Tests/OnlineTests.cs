@@ -33,9 +33,16 @@ public sealed class OnlineTests
         ada.Request("relay-join duel", "relay");
         bo.Request("relay-join duel", "relay");
         Assert.Equal("written", ada.Request("db-set motto steady", "db"));
-        for (int i = 0; i < 20; i++) ada.Ok($"relay-send 3 move {i}");
+        for (int i = 0; i < 20; i++)
+        {
+            ada.Ok($"relay-send 3 move {i}");
+        }
 
-        foreach (var game in online.Games) game.Expect(CleanLog.ServerAway);
+        foreach (var game in online.Games)
+        {
+            game.Expect(CleanLog.ServerAway);
+        }
+
         server.Kill();
         var killedAt = DateTime.UtcNow;
         foreach (var game in new[] { ada, bo })

@@ -88,6 +88,9 @@ internal sealed class RejoinMatch : IDisposable
                 failures.Add(e);
             }
         }
-        if (failures.Count > 0) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        if (failures.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        }
     }
 }

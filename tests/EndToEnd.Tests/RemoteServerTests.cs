@@ -35,9 +35,18 @@ public sealed class RemoteServerTests
         {
             game.Ok("server-room-claim 2 5");
             string reply = game.WaitFor("status server-room", r => r != "pending", 20);
-            if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
-            else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + server.Output);
-            else Thread.Sleep(500);
+            if (reply.StartsWith("ok ", StringComparison.Ordinal))
+            {
+                room = reply[3..];
+            }
+            else if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("no free server room was claimed: " + reply + "\n" + server.Output);
+            }
+            else
+            {
+                Thread.Sleep(500);
+            }
         }
         Assert.Equal(room, near.Request("server-room-join " + room, "server-room"));
 

@@ -43,7 +43,10 @@ public sealed class ServerKeyClient : IDisposable
         while (!answered)
         {
             Assert.True(DateTime.UtcNow < deadline, "the backend did not answer");
-            if (dispatcher.Drain() == 0) Thread.Sleep(5);
+            if (dispatcher.Drain() == 0)
+            {
+                Thread.Sleep(5);
+            }
         }
         Assert.True(error is null, "the backend refused: " + error);
         return value;

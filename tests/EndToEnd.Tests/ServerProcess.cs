@@ -28,7 +28,10 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Texts of log lines the test brings about on purpose: the clean-log check lets them pass.</summary>
     public void Expect(params string[] texts)
     {
-        lock (provoked) provoked.AddRange(texts);
+        lock (provoked)
+        {
+            provoked.AddRange(texts);
+        }
     }
 
     /// <summary>Where games point --connect.</summary>
@@ -40,7 +43,10 @@ public sealed class ServerProcess : IDisposable
     {
         get
         {
-            lock (output) return output.ToString();
+            lock (output)
+            {
+                return output.ToString();
+            }
         }
     }
 
@@ -48,7 +54,10 @@ public sealed class ServerProcess : IDisposable
     {
         get
         {
-            lock (errors) return errors.ToString();
+            lock (errors)
+            {
+                return errors.ToString();
+            }
         }
     }
 
@@ -92,7 +101,10 @@ public sealed class ServerProcess : IDisposable
     /// <summary>Starts the process again on the same folder (after <see cref="Kill"/> or <see cref="Interrupt"/>).</summary>
     public void Restart()
     {
-        lock (output) output.Clear();
+        lock (output)
+        {
+            output.Clear();
+        }
         // A test run started in the background of a script inherits an ignored Ctrl-C, and an
         // ignored signal stays ignored across exec: `env` gives the server the default back so
         // the interrupt tests reach it however the run was started.
@@ -113,8 +125,8 @@ public sealed class ServerProcess : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDirectory);
         var started = Process.Start(start)!;
-        started.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        started.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (errors) errors.AppendLine(e.Data); };
+        started.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (output) { output.AppendLine(e.Data); } } };
+        started.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (errors) { errors.AppendLine(e.Data); } } };
         started.BeginOutputReadLine();
         started.BeginErrorReadLine();
         process = started;
@@ -127,7 +139,11 @@ public sealed class ServerProcess : IDisposable
                 started.WaitForExit();
                 throw new InvalidOperationException($"the server ended with {started.ExitCode}:\n{Errors}");
             }
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the server did not get ready:\n" + Errors);
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the server did not get ready:\n" + Errors);
+            }
+
             Thread.Sleep(20);
         }
     }
@@ -165,8 +181,16 @@ public sealed class ServerProcess : IDisposable
         };
         // Sent from this process: starting a kill command first would count its start-up, seconds on a busy machine, as the server's stop.
         var clock = Stopwatch.StartNew();
-        if (SendSignal(running.Id, number) != 0) throw new InvalidOperationException($"the {signal} signal was not sent: error {Marshal.GetLastPInvokeError()}");
-        if (!running.WaitForExit(30_000)) throw new TimeoutException("the server did not stop");
+        if (SendSignal(running.Id, number) != 0)
+        {
+            throw new InvalidOperationException($"the {signal} signal was not sent: error {Marshal.GetLastPInvokeError()}");
+        }
+
+        if (!running.WaitForExit(30_000))
+        {
+            throw new TimeoutException("the server did not stop");
+        }
+
         running.WaitForExit();
         return (running.ExitCode, clock.Elapsed);
     }
@@ -183,7 +207,11 @@ public sealed class ServerProcess : IDisposable
 
     public void Dispose()
     {
-        if (process is { HasExited: false }) Kill();
+        if (process is { HasExited: false })
+        {
+            Kill();
+        }
+
         process?.Dispose();
         // A run that keeps the games' logs keeps the Server's (and its server clients') beside them.
         if (Environment.GetEnvironmentVariable("FIVEFOLD_TEST_LOGS") is { Length: > 0 } folder)
@@ -191,7 +219,10 @@ public sealed class ServerProcess : IDisposable
             Directory.CreateDirectory(folder);
             File.WriteAllText(Path.Combine(folder, $"server-{DateTime.UtcNow:HHmmss}-{Port}.log"), Errors);
         }
-        lock (provoked) CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray(), started);
+        lock (provoked)
+        {
+            CleanLog.Check("the Server (and its server clients)", Errors + Output, provoked.ToArray(), started);
+        }
     }
 
     /// <summary>Ports free for both TCP and UDP on loopback just now.</summary>
@@ -211,7 +242,10 @@ public sealed class ServerProcess : IDisposable
             {
                 continue;
             }
-            if (!ports.Contains(port)) ports.Add(port);
+            if (!ports.Contains(port))
+            {
+                ports.Add(port);
+            }
         }
         return ports.ToArray();
     }

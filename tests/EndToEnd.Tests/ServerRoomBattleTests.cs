@@ -23,9 +23,18 @@ public sealed class ServerRoomBattleTests
         {
             ada.Ok(command);
             string reply = ada.WaitFor("status server-room", r => r != "pending", 20);
-            if (reply.StartsWith("ok ", StringComparison.Ordinal)) room = reply[3..];
-            else if (DateTime.UtcNow > deadline) Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);
-            else Thread.Sleep(500);
+            if (reply.StartsWith("ok ", StringComparison.Ordinal))
+            {
+                room = reply[3..];
+            }
+            else if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("no free server room was claimed: " + reply + "\n" + online.Server.Errors);
+            }
+            else
+            {
+                Thread.Sleep(500);
+            }
         }
         return room;
     }
@@ -66,7 +75,11 @@ public sealed class ServerRoomBattleTests
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(online.Server.Errors, "result decided"));
         // The backend scores an online match from the server client alone.
         var scoredBy = Patience.Deadline(20);
-        while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
+        while (!online.Server.Errors.Contains(" scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy)
+        {
+            Thread.Sleep(100);
+        }
+
         Assert.Contains(room + " scored", online.Server.Errors);
     }
 
@@ -130,7 +143,11 @@ public sealed class ServerRoomBattleTests
 
         // The server client runs the whole upload: scoring with the computer seat passed over, the rank steps, the notices.
         var scoredBy = Patience.Deadline(30);
-        while (!online.Server.Errors.Contains(room + " scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy) Thread.Sleep(100);
+        while (!online.Server.Errors.Contains(room + " scored", StringComparison.Ordinal) && DateTime.UtcNow < scoredBy)
+        {
+            Thread.Sleep(100);
+        }
+
         Assert.True(online.Server.Errors.Contains(room + " scored", StringComparison.Ordinal), online.Server.Errors);
         var statistics = services.Wait<List<Fivefold.Services.Client.Backend.StatisticValue>>((done, failed) =>
             services.Store.GetPlayerStatistics(adaId, ["Rank", "Battle"], done, failed));
@@ -311,7 +328,11 @@ public sealed class ServerRoomBattleTests
             var line = new System.Text.RegularExpressions.Regex(@"\[Match Digest\] boundary 1 \S+ wave -?\d+ record \S+ counters (\S+) ");
             string againCounters = line.Match(again.Ok("match-digest boundaries")).Groups[1].Value;
             var deadlineForServer = Patience.Deadline(20);
-            while (!line.IsMatch(online.Server.Errors) && DateTime.UtcNow < deadlineForServer) Thread.Sleep(200);
+            while (!line.IsMatch(online.Server.Errors) && DateTime.UtcNow < deadlineForServer)
+            {
+                Thread.Sleep(200);
+            }
+
             Assert.Equal(line.Match(online.Server.Errors).Groups[1].Value, againCounters);
         }
         finally

@@ -44,7 +44,11 @@ public sealed class ServerTests
     public void Bad_settings_and_options_give_one_line_and_exit_2(string settings, string[] options, string named)
     {
         string folder = GameProcess.NewDataDirectory();
-        if (settings.Length > 0) File.WriteAllText(Path.Combine(folder, "server.json"), settings);
+        if (settings.Length > 0)
+        {
+            File.WriteAllText(Path.Combine(folder, "server.json"), settings);
+        }
+
         var result = GameProcess.RunAssembly(ServerProcess.ServerAssembly, new[] { "--data-dir", folder }.Concat(options), timeoutSeconds: 60);
         Assert.Equal(2, result.ExitCode);
         Assert.Contains(named, result.Errors.Split('\n')[0]);

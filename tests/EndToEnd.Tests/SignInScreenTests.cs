@@ -16,7 +16,11 @@ public sealed class SignInScreenTests
         Register(online.Games[0], "ada");
         Register(online.Games[1], "bruno");
 
-        foreach (var game in online.Games) game.Expect(CleanLog.ServerAway);
+        foreach (var game in online.Games)
+        {
+            game.Expect(CleanLog.ServerAway);
+        }
+
         var (code, _) = online.Server.Interrupt();
         Assert.Equal(0, code);
         online.Server.Restart();

@@ -29,7 +29,10 @@ public class SkillWindowTests
         {
             Thread.Sleep(500);
             if (VirtualScreen.TryStart() is not { } fresh)
+            {
                 break;
+            }
+
             screen.Dispose();
             screen = fresh;
             result = Run(family, shot, screen, after);
@@ -44,7 +47,9 @@ public class SkillWindowTests
             for (int x = left; x < right; x += 4)
             {
                 if (wanted(image[x, y]))
+                {
                     count++;
+                }
             }
         }
         return count;

@@ -1,8 +1,8 @@
+using System.Numerics;
 using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.ContentGen;
-using System.Numerics;
 using Fivefold.Engine.Content;
 using Fivefold.Engine.Rendering;
 

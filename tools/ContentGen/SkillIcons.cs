@@ -209,14 +209,28 @@ public static class SkillIcons
             int last = -1 - r;
             for (int x = 0; x < n; x++)
             {
-                if (layer[y * n + x] != 0) last = x;
-                if (x - last <= r) rows[y * n + x] = 1;
+                if (layer[y * n + x] != 0)
+                {
+                    last = x;
+                }
+
+                if (x - last <= r)
+                {
+                    rows[y * n + x] = 1;
+                }
             }
             last = n + r;
             for (int x = n - 1; x >= 0; x--)
             {
-                if (layer[y * n + x] != 0) last = x;
-                if (last - x <= r) rows[y * n + x] = 1;
+                if (layer[y * n + x] != 0)
+                {
+                    last = x;
+                }
+
+                if (last - x <= r)
+                {
+                    rows[y * n + x] = 1;
+                }
             }
         }
         var result = new byte[n * n];
@@ -225,14 +239,28 @@ public static class SkillIcons
             int last = -1 - r;
             for (int y = 0; y < n; y++)
             {
-                if (rows[y * n + x] != 0) last = y;
-                if (y - last <= r) result[y * n + x] = 1;
+                if (rows[y * n + x] != 0)
+                {
+                    last = y;
+                }
+
+                if (y - last <= r)
+                {
+                    result[y * n + x] = 1;
+                }
             }
             last = n + r;
             for (int y = n - 1; y >= 0; y--)
             {
-                if (rows[y * n + x] != 0) last = y;
-                if (last - y <= r) result[y * n + x] = 1;
+                if (rows[y * n + x] != 0)
+                {
+                    last = y;
+                }
+
+                if (last - y <= r)
+                {
+                    result[y * n + x] = 1;
+                }
             }
         }
         return result;
@@ -302,29 +330,73 @@ public static class SkillIcons
         switch (glyph)
         {
             case SkillGlyph.Burst:
-                if (Disc(p, 0, 0, 0.26f)) return 2;
+                if (Disc(p, 0, 0, 0.26f))
+                {
+                    return 2;
+                }
+
                 return Star(p, 0, 0, 8, 0.95f, 0.42f, 0.2f) ? 1 : 0;
             case SkillGlyph.Bolt:
                 return Poly(p, 0.25f, 0.95f, -0.5f, -0.05f, -0.05f, -0.05f, -0.3f, -0.95f, 0.55f, 0.15f, 0.08f, 0.15f, 0.35f, 0.95f) ? 1 : 0;
             case SkillGlyph.Shield:
-                if (Poly(p, 0f, 0.8f, 0.55f, 0.6f, 0.5f, -0.15f, 0f, -0.78f)) return 2;
+                if (Poly(p, 0f, 0.8f, 0.55f, 0.6f, 0.5f, -0.15f, 0f, -0.78f))
+                {
+                    return 2;
+                }
+
                 return Poly(p, 0f, 0.95f, 0.75f, 0.7f, 0.68f, -0.2f, 0f, -0.95f, -0.68f, -0.2f, -0.75f, 0.7f) ? 1 : 0;
             case SkillGlyph.Cross:
-                if (Box(p, 0, 0, 0.18f, 0.62f) || Box(p, 0, 0, 0.62f, 0.18f)) return 2;
+                if (Box(p, 0, 0, 0.18f, 0.62f) || Box(p, 0, 0, 0.62f, 0.18f))
+                {
+                    return 2;
+                }
+
                 return Box(p, 0, 0, 0.32f, 0.85f) || Box(p, 0, 0, 0.85f, 0.32f) ? 1 : 0;
             case SkillGlyph.Hook:
-                if (Ring(p, -0.2f, 0.78f, 0.13f, 0.05f) || Ring(p, 0.05f, 0.78f, 0.13f, 0.05f)) return 1;
-                if (Line(p, 0.2f, 0.72f, 0.2f, -0.2f, 0.11f)) return 1;
-                if (Arc(p, -0.15f, -0.2f, 0.35f, 0.11f, -MathF.PI, 0f)) return 1;
+                if (Ring(p, -0.2f, 0.78f, 0.13f, 0.05f) || Ring(p, 0.05f, 0.78f, 0.13f, 0.05f))
+                {
+                    return 1;
+                }
+
+                if (Line(p, 0.2f, 0.72f, 0.2f, -0.2f, 0.11f))
+                {
+                    return 1;
+                }
+
+                if (Arc(p, -0.15f, -0.2f, 0.35f, 0.11f, -MathF.PI, 0f))
+                {
+                    return 1;
+                }
+
                 return Poly(p, -0.62f, -0.2f, -0.38f, -0.2f, -0.58f, 0.25f) ? 2 : 0;
             case SkillGlyph.Summon:
-                if (Box(p, 0.58f, 0.62f, 0.08f, 0.3f) || Box(p, 0.58f, 0.62f, 0.3f, 0.08f)) return 2;
-                if (Disc(p, -0.1f, 0.42f, 0.26f)) return 1;
-                if (Poly(p, -0.62f, -0.85f, 0.42f, -0.85f, 0.3f, -0.05f, -0.5f, -0.05f)) return 1;
+                if (Box(p, 0.58f, 0.62f, 0.08f, 0.3f) || Box(p, 0.58f, 0.62f, 0.3f, 0.08f))
+                {
+                    return 2;
+                }
+
+                if (Disc(p, -0.1f, 0.42f, 0.26f))
+                {
+                    return 1;
+                }
+
+                if (Poly(p, -0.62f, -0.85f, 0.42f, -0.85f, 0.3f, -0.05f, -0.5f, -0.05f))
+                {
+                    return 1;
+                }
+
                 return Ring(p, -0.1f, -0.85f, 0.7f, 0.05f) && p.Y < -0.7f ? 2 : 0;
             case SkillGlyph.Meteor:
-                if (Disc(p, -0.3f, -0.3f, 0.42f)) return Disc(p, -0.42f, -0.18f, 0.14f) || Disc(p, -0.12f, -0.5f, 0.1f) ? 3 : 1;
-                if (Line(p, -0.1f, 0f, 0.8f, 0.9f, 0.12f) || Line(p, 0.05f, -0.3f, 0.9f, 0.45f, 0.09f) || Line(p, -0.35f, 0.1f, 0.35f, 0.9f, 0.08f)) return 2;
+                if (Disc(p, -0.3f, -0.3f, 0.42f))
+                {
+                    return Disc(p, -0.42f, -0.18f, 0.14f) || Disc(p, -0.12f, -0.5f, 0.1f) ? 3 : 1;
+                }
+
+                if (Line(p, -0.1f, 0f, 0.8f, 0.9f, 0.12f) || Line(p, 0.05f, -0.3f, 0.9f, 0.45f, 0.09f) || Line(p, -0.35f, 0.1f, 0.35f, 0.9f, 0.08f))
+                {
+                    return 2;
+                }
+
                 return 0;
             case SkillGlyph.EyeOpen:
             case SkillGlyph.EyeClosed:
@@ -333,25 +405,57 @@ public static class SkillIcons
                 if (glyph == SkillGlyph.EyeClosed)
                 {
                     // The eye struck through: unseen.
-                    if (Line(p, -0.85f, 0.7f, 0.85f, -0.7f, 0.1f)) return 2;
-                    if (Line(p, -0.85f, 0.7f, 0.85f, -0.7f, 0.2f)) return 3;
-                    if (almond && Disc(p, 0, 0, 0.3f)) return 3;
-                    return almond ? 1 : 0;
+                    if (Line(p, -0.85f, 0.7f, 0.85f, -0.7f, 0.1f))
+                        {
+                            return 2;
+                        }
+
+                        if (Line(p, -0.85f, 0.7f, 0.85f, -0.7f, 0.2f))
+                        {
+                            return 3;
+                        }
+
+                        if (almond && Disc(p, 0, 0, 0.3f))
+                        {
+                            return 3;
+                        }
+
+                        return almond ? 1 : 0;
                 }
-                if (Disc(p, 0, 0, 0.12f)) return 3;
-                if (Disc(p, 0, 0, 0.34f)) return 2;
-                return almond ? 1 : 0;
+                if (Disc(p, 0, 0, 0.12f))
+                    {
+                        return 3;
+                    }
+
+                    if (Disc(p, 0, 0, 0.34f))
+                    {
+                        return 2;
+                    }
+
+                    return almond ? 1 : 0;
             }
             case SkillGlyph.UpArrow:
-                if (Poly(p, 0f, 0.95f, 0.62f, 0.3f, 0.25f, 0.3f, 0.25f, -0.35f, -0.25f, -0.35f, -0.25f, 0.3f, -0.62f, 0.3f)) return 1;
+                if (Poly(p, 0f, 0.95f, 0.62f, 0.3f, 0.25f, 0.3f, 0.25f, -0.35f, -0.25f, -0.35f, -0.25f, 0.3f, -0.62f, 0.3f))
+                {
+                    return 1;
+                }
+
                 return Poly(p, -0.6f, -0.55f, 0f, -0.2f, 0.6f, -0.55f, 0.6f, -0.85f, 0f, -0.5f, -0.6f, -0.85f) ? 2 : 0;
             case SkillGlyph.Drop:
-                if (Disc(p, -0.18f, -0.35f, 0.13f)) return 2;
+                if (Disc(p, -0.18f, -0.35f, 0.13f))
+                {
+                    return 2;
+                }
+
                 return Disc(p, 0, -0.3f, 0.55f) || Poly(p, 0f, 0.95f, 0.5f, -0.05f, -0.5f, -0.05f) ? 1 : 0;
             case SkillGlyph.Spiral:
             {
-                if (Disc(p, 0, 0, 0.15f)) return 3;
-                for (int i = 0; i < 48; i++)
+                if (Disc(p, 0, 0, 0.15f))
+                    {
+                        return 3;
+                    }
+
+                    for (int i = 0; i < 48; i++)
                 {
                     float a0 = i * 0.28f, a1 = (i + 1) * 0.28f;
                     float r0 = 0.12f + a0 * 0.06f, r1 = 0.12f + a1 * 0.06f;
@@ -367,48 +471,105 @@ public static class SkillIcons
                 {
                     float a = MathF.PI / 2 + i * MathF.PI / 3;
                     float cx = MathF.Cos(a), cy = MathF.Sin(a);
-                    if (Line(p, -cx * 0.9f, -cy * 0.9f, cx * 0.9f, cy * 0.9f, 0.1f)) return 1;
+                    if (Line(p, -cx * 0.9f, -cy * 0.9f, cx * 0.9f, cy * 0.9f, 0.1f))
+                    {
+                        return 1;
+                    }
+
                     foreach (float s in new[] { 0.55f, -0.55f })
                     {
                         float bx = cx * s, by = cy * s;
                         float l = MathF.Sign(s) * 0.3f;
                         if (Line(p, bx, by, bx + MathF.Cos(a + 0.8f) * l, by + MathF.Sin(a + 0.8f) * l, 0.07f) ||
-                            Line(p, bx, by, bx + MathF.Cos(a - 0.8f) * l, by + MathF.Sin(a - 0.8f) * l, 0.07f)) return 2;
+                            Line(p, bx, by, bx + MathF.Cos(a - 0.8f) * l, by + MathF.Sin(a - 0.8f) * l, 0.07f))
+                        {
+                            return 2;
+                        }
                     }
                 }
                 return Disc(p, 0, 0, 0.2f) ? 2 : 0;
             case SkillGlyph.Coin:
-                if (Line(p, 0, -0.42f, 0, 0.42f, 0.1f) || Box(p, 0, 0, 0.28f, 0.06f)) return 3;
-                if (Disc(p, 0, 0, 0.62f)) return 2;
+                if (Line(p, 0, -0.42f, 0, 0.42f, 0.1f) || Box(p, 0, 0, 0.28f, 0.06f))
+                {
+                    return 3;
+                }
+
+                if (Disc(p, 0, 0, 0.62f))
+                {
+                    return 2;
+                }
+
                 return Disc(p, 0, 0, 0.85f) ? 1 : 0;
             case SkillGlyph.Mine:
-                if (Disc(p, 0, 0.05f, 0.16f)) return 2;
-                if (Disc(p, 0, 0, 0.55f)) return 1;
+                if (Disc(p, 0, 0.05f, 0.16f))
+                {
+                    return 2;
+                }
+
+                if (Disc(p, 0, 0, 0.55f))
+                {
+                    return 1;
+                }
+
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4;
-                    if (Line(p, 0, 0, MathF.Cos(a) * 0.9f, MathF.Sin(a) * 0.9f, 0.09f)) return 1;
+                    if (Line(p, 0, 0, MathF.Cos(a) * 0.9f, MathF.Sin(a) * 0.9f, 0.09f))
+                    {
+                        return 1;
+                    }
                 }
                 return 0;
             case SkillGlyph.Slash:
                 for (int i = -1; i <= 1; i++)
                 {
                     float o = i * 0.42f;
-                    if (Line(p, -0.75f + o, 0.75f + o * 0.2f, 0.75f + o, -0.75f + o * 0.2f, 0.1f - MathF.Abs(i) * 0.02f)) return i == 0 ? 1 : 2;
+                    if (Line(p, -0.75f + o, 0.75f + o * 0.2f, 0.75f + o, -0.75f + o * 0.2f, 0.1f - MathF.Abs(i) * 0.02f))
+                    {
+                        return i == 0 ? 1 : 2;
+                    }
                 }
                 return 0;
             case SkillGlyph.Arrow:
-                if (Poly(p, 0.9f, 0.9f, 0.25f, 0.72f, 0.72f, 0.25f)) return 1;
-                if (Line(p, -0.7f, -0.7f, 0.55f, 0.55f, 0.09f)) return 1;
+                if (Poly(p, 0.9f, 0.9f, 0.25f, 0.72f, 0.72f, 0.25f))
+                {
+                    return 1;
+                }
+
+                if (Line(p, -0.7f, -0.7f, 0.55f, 0.55f, 0.09f))
+                {
+                    return 1;
+                }
+
                 return Poly(p, -0.55f, -0.55f, -0.95f, -0.4f, -0.85f, -0.85f) || Poly(p, -0.55f, -0.55f, -0.4f, -0.95f, -0.85f, -0.85f) ? 2 : 0;
             case SkillGlyph.Lock:
-                if (Disc(p, 0, -0.3f, 0.12f) || Box(p, 0, -0.5f, 0.05f, 0.18f)) return 3;
-                if (Box(p, 0, -0.35f, 0.62f, 0.5f)) return 1;
+                if (Disc(p, 0, -0.3f, 0.12f) || Box(p, 0, -0.5f, 0.05f, 0.18f))
+                {
+                    return 3;
+                }
+
+                if (Box(p, 0, -0.35f, 0.62f, 0.5f))
+                {
+                    return 1;
+                }
+
                 return Arc(p, 0, 0.15f, 0.4f, 0.11f, 0f, MathF.PI) || Box(p, -0.4f, 0.15f, 0.11f, 0.12f) || Box(p, 0.4f, 0.15f, 0.11f, 0.12f) ? 2 : 0;
             case SkillGlyph.Silence:
-                if (Line(p, -0.62f, -0.62f, 0.62f, 0.62f, 0.11f) && Disc(p, 0, 0, 0.85f)) return 2;
-                if (Ring(p, 0, 0, 0.76f, 0.12f)) return 2;
-                if (Poly(p, -0.5f, 0.2f, -0.2f, 0.2f, 0.2f, 0.5f, 0.2f, -0.5f, -0.2f, -0.2f, -0.5f, -0.2f)) return 1;
+                if (Line(p, -0.62f, -0.62f, 0.62f, 0.62f, 0.11f) && Disc(p, 0, 0, 0.85f))
+                {
+                    return 2;
+                }
+
+                if (Ring(p, 0, 0, 0.76f, 0.12f))
+                {
+                    return 2;
+                }
+
+                if (Poly(p, -0.5f, 0.2f, -0.2f, 0.2f, 0.2f, 0.5f, 0.2f, -0.5f, -0.2f, -0.2f, -0.5f, -0.2f))
+                {
+                    return 1;
+                }
+
                 return 0;
             case SkillGlyph.Wings:
                 for (int side = -1; side <= 1; side += 2)
@@ -416,7 +577,10 @@ public static class SkillIcons
                     for (int i = 0; i < 4; i++)
                     {
                         float y = 0.55f - i * 0.32f;
-                        if (Line(p, side * 0.15f, 0.1f - i * 0.1f, side * (0.95f - i * 0.16f), y, 0.12f)) return i == 0 ? 1 : (i % 2 == 0 ? 1 : 2);
+                        if (Line(p, side * 0.15f, 0.1f - i * 0.1f, side * (0.95f - i * 0.16f), y, 0.12f))
+                        {
+                            return i == 0 ? 1 : (i % 2 == 0 ? 1 : 2);
+                        }
                     }
                 }
                 return Disc(p, 0, 0, 0.17f) ? 2 : 0;
@@ -424,41 +588,96 @@ public static class SkillIcons
                 for (int i = 0; i < 3; i++)
                 {
                     float x = -0.6f + i * 0.5f;
-                    if (Line(p, x - 0.22f, 0.6f, x + 0.22f, 0f, 0.13f) || Line(p, x + 0.22f, 0f, x - 0.22f, -0.6f, 0.13f)) return i == 2 ? 1 : 2;
+                    if (Line(p, x - 0.22f, 0.6f, x + 0.22f, 0f, 0.13f) || Line(p, x + 0.22f, 0f, x - 0.22f, -0.6f, 0.13f))
+                    {
+                        return i == 2 ? 1 : 2;
+                    }
                 }
                 return 0;
             case SkillGlyph.Quake:
-                if (Poly(p, -0.1f, 0.1f, 0.08f, -0.2f, -0.05f, -0.45f, 0.15f, -0.9f, -0.15f, -0.45f, -0.02f, -0.2f, -0.22f, 0.1f)) return 3;
-                if (Box(p, 0, -0.5f, 0.9f, 0.4f) && p.Y < 0.05f - 0.1f * MathF.Abs(p.X)) return 1;
+                if (Poly(p, -0.1f, 0.1f, 0.08f, -0.2f, -0.05f, -0.45f, 0.15f, -0.9f, -0.15f, -0.45f, -0.02f, -0.2f, -0.22f, 0.1f))
+                {
+                    return 3;
+                }
+
+                if (Box(p, 0, -0.5f, 0.9f, 0.4f) && p.Y < 0.05f - 0.1f * MathF.Abs(p.X))
+                {
+                    return 1;
+                }
+
                 return Poly(p, -0.7f, 0.3f, -0.45f, 0.55f, -0.25f, 0.35f, -0.45f, 0.2f) || Poly(p, 0.3f, 0.5f, 0.6f, 0.72f, 0.75f, 0.42f, 0.5f, 0.3f) ? 2 : 0;
             case SkillGlyph.Beam:
-                if (Disc(p, -0.65f, -0.65f, 0.28f)) return 1;
-                if (Line(p, -0.6f, -0.6f, 0.95f, 0.95f, 0.08f)) return 1;
+                if (Disc(p, -0.65f, -0.65f, 0.28f))
+                {
+                    return 1;
+                }
+
+                if (Line(p, -0.6f, -0.6f, 0.95f, 0.95f, 0.08f))
+                {
+                    return 1;
+                }
+
                 return Line(p, -0.6f, -0.6f, 0.95f, 0.95f, 0.2f) ? 2 : 0;
             case SkillGlyph.Turret:
             case SkillGlyph.AntiAirTurret:
                 if (glyph == SkillGlyph.AntiAirTurret
                     ? Line(p, -0.12f, 0.25f, 0.1f, 0.95f, 0.08f) || Line(p, 0.12f, 0.25f, 0.45f, 0.9f, 0.08f)
-                    : Line(p, 0.05f, 0.2f, 0.85f, 0.55f, 0.1f)) return 2;
-                if (Disc(p, 0, 0.15f, 0.38f) && p.Y > 0.05f) return 1;
+                    : Line(p, 0.05f, 0.2f, 0.85f, 0.55f, 0.1f))
+                {
+                    return 2;
+                }
+
+                if (Disc(p, 0, 0.15f, 0.38f) && p.Y > 0.05f)
+                {
+                    return 1;
+                }
+
                 return Poly(p, -0.7f, -0.9f, 0.7f, -0.9f, 0.5f, 0.05f, -0.5f, 0.05f) ? 1 : 0;
             case SkillGlyph.Heart:
-                if (Disc(p, -0.22f, 0.3f, 0.14f)) return 2;
+                if (Disc(p, -0.22f, 0.3f, 0.14f))
+                {
+                    return 2;
+                }
+
                 return Disc(p, -0.38f, 0.22f, 0.44f) || Disc(p, 0.38f, 0.22f, 0.44f) || Poly(p, -0.8f, 0.05f, 0.8f, 0.05f, 0f, -0.88f) ? 1 : 0;
             case SkillGlyph.Skull:
-                if (Disc(p, -0.3f, 0.1f, 0.2f) || Disc(p, 0.3f, 0.1f, 0.2f) || Poly(p, 0f, -0.1f, 0.1f, -0.3f, -0.1f, -0.3f)) return 3;
-                if (Box(p, -0.15f, -0.6f, 0.05f, 0.18f) || Box(p, 0.15f, -0.6f, 0.05f, 0.18f)) return 3;
+                if (Disc(p, -0.3f, 0.1f, 0.2f) || Disc(p, 0.3f, 0.1f, 0.2f) || Poly(p, 0f, -0.1f, 0.1f, -0.3f, -0.1f, -0.3f))
+                {
+                    return 3;
+                }
+
+                if (Box(p, -0.15f, -0.6f, 0.05f, 0.18f) || Box(p, 0.15f, -0.6f, 0.05f, 0.18f))
+                {
+                    return 3;
+                }
+
                 return Disc(p, 0, 0.15f, 0.7f) || Box(p, 0, -0.55f, 0.42f, 0.3f) ? 1 : 0;
             case SkillGlyph.Wave:
-                if (Arc(p, 0.05f, 0.05f, 0.55f, 0.16f, -0.6f, MathF.PI)) return 1;
-                if (Disc(p, -0.3f, 0.25f, 0.13f)) return 2;
+                if (Arc(p, 0.05f, 0.05f, 0.55f, 0.16f, -0.6f, MathF.PI))
+                {
+                    return 1;
+                }
+
+                if (Disc(p, -0.3f, 0.25f, 0.13f))
+                {
+                    return 2;
+                }
+
                 return p.Y < -0.35f + 0.12f * MathF.Sin(p.X * 5f) && p.Y > -0.9f && MathF.Abs(p.X) < 0.95f ? 2 : 0;
             case SkillGlyph.Radar:
             {
-                if (Ring(p, 0, 0, 0.82f, 0.07f) || Ring(p, 0, 0, 0.48f, 0.05f)) return 1;
-                float a = MathF.Atan2(p.Y, p.X);
-                if (p.Length() < 0.8f && a > 0.2f && a < 1.1f) return 2;
-                return Disc(p, 0.3f, -0.35f, 0.1f) ? 2 : 0;
+                if (Ring(p, 0, 0, 0.82f, 0.07f) || Ring(p, 0, 0, 0.48f, 0.05f))
+                    {
+                        return 1;
+                    }
+
+                    float a = MathF.Atan2(p.Y, p.X);
+                if (p.Length() < 0.8f && a > 0.2f && a < 1.1f)
+                    {
+                        return 2;
+                    }
+
+                    return Disc(p, 0.3f, -0.35f, 0.1f) ? 2 : 0;
             }
         }
         return 0;

@@ -125,22 +125,38 @@ public static class Synth
         var drop = S(0.3f); Tone(drop, 0, 0.25f, 160, 60, 0.9f, 14f); Hiss(drop, 0, 0.12f, 0.3f, 0.3f, 30f, 10);
         yield return ("drop", drop);
         var upgrade = S(0.6f);
-        for (int i = 0; i < 4; i++) Tone(upgrade, i * 0.09f, 0.25f, Note(3 + i * 4), Note(3 + i * 4), 0.35f, 8f, "triangle");
+        for (int i = 0; i < 4; i++)
+        {
+            Tone(upgrade, i * 0.09f, 0.25f, Note(3 + i * 4), Note(3 + i * 4), 0.35f, 8f, "triangle");
+        }
+
         yield return ("upgrade", upgrade);
         var horn = S(1.3f); Tone(horn, 0, 1.2f, Note(-17), Note(-17), 0.5f, 1.2f, "saw"); Tone(horn, 0, 1.2f, Note(-10), Note(-10), 0.3f, 1.2f, "saw");
         yield return ("wave_start", horn);
         var war = S(0.9f); Tone(war, 0, 0.3f, Note(-12), Note(-12), 0.5f, 3f, "saw"); Tone(war, 0.3f, 0.55f, Note(-5), Note(-5), 0.5f, 2f, "saw");
         yield return ("war", war);
         var alarm = S(0.9f);
-        for (int i = 0; i < 3; i++) Tone(alarm, i * 0.28f, 0.22f, Note(5), Note(0), 0.5f, 4f, "square");
+        for (int i = 0; i < 3; i++)
+        {
+            Tone(alarm, i * 0.28f, 0.22f, Note(5), Note(0), 0.5f, 4f, "square");
+        }
+
         yield return ("core_attacked", alarm);
         var victory = S(2f);
         int[] up = [0, 4, 7, 12];
-        for (int i = 0; i < up.Length; i++) Tone(victory, i * 0.18f, i == up.Length - 1 ? 1.2f : 0.3f, Note(up[i] - 9), Note(up[i] - 9), 0.45f, i == up.Length - 1 ? 1.5f : 5f, "square");
+        for (int i = 0; i < up.Length; i++)
+        {
+            Tone(victory, i * 0.18f, i == up.Length - 1 ? 1.2f : 0.3f, Note(up[i] - 9), Note(up[i] - 9), 0.45f, i == up.Length - 1 ? 1.5f : 5f, "square");
+        }
+
         yield return ("victory", victory);
         var defeat = S(2f);
         int[] down = [0, -2, -5, -9];
-        for (int i = 0; i < down.Length; i++) Tone(defeat, i * 0.3f, i == down.Length - 1 ? 1.1f : 0.35f, Note(down[i] - 9), Note(down[i] - 9), 0.45f, 2f, "triangle");
+        for (int i = 0; i < down.Length; i++)
+        {
+            Tone(defeat, i * 0.3f, i == down.Length - 1 ? 1.1f : 0.35f, Note(down[i] - 9), Note(down[i] - 9), 0.45f, 2f, "triangle");
+        }
+
         yield return ("defeat", defeat);
         var skill = S(0.6f); Tone(skill, 0, 0.5f, Note(7), Note(19), 0.4f, 3f, "triangle"); Hiss(skill, 0, 0.3f, 0.2f, 0.95f, 7f, 11);
         yield return ("skill", skill);

@@ -820,10 +820,26 @@ public sealed class Animator : Behaviour
 
     private static object? Argument(Type type, AnimationEvent ev)
     {
-        if (type == typeof(AnimationEvent)) return ev;
-        if (type == typeof(float)) return ev.floatParameter;
-        if (type == typeof(int)) return ev.intParameter;
-        if (type == typeof(string)) return ev.stringParameter;
+        if (type == typeof(AnimationEvent))
+        {
+            return ev;
+        }
+
+        if (type == typeof(float))
+        {
+            return ev.floatParameter;
+        }
+
+        if (type == typeof(int))
+        {
+            return ev.intParameter;
+        }
+
+        if (type == typeof(string))
+        {
+            return ev.stringParameter;
+        }
+
         return ev.objectReferenceParameter;
     }
 

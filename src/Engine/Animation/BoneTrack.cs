@@ -47,7 +47,14 @@ public sealed class BoneTrack(float[] rotationTimes, Quaternion[] rotations, flo
         while (hi - lo > 1)
         {
             int mid = (lo + hi) / 2;
-            if (times[mid] <= time) lo = mid; else hi = mid;
+            if (times[mid] <= time)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
         }
         float span = times[lo + 1] - times[lo];
         t = span > 0f ? (time - times[lo]) / span : 0f;

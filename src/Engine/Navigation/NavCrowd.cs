@@ -430,8 +430,16 @@ public sealed class NavCrowd
     private static float DeltaAngle(float from, float to)
     {
         var delta = (to - from) % 360f;
-        if (delta > 180f) delta -= 360f;
-        if (delta < -180f) delta += 360f;
+        if (delta > 180f)
+        {
+            delta -= 360f;
+        }
+
+        if (delta < -180f)
+        {
+            delta += 360f;
+        }
+
         return delta;
     }
 

@@ -571,14 +571,45 @@ public sealed class NavGrid
             var west = Open(x - 1, z);
             var north = Open(x, z + 1);
             var south = Open(x, z - 1);
-            if (east) Relax(cell, x + 1, z, g + 1f, gx, gz);
-            if (west) Relax(cell, x - 1, z, g + 1f, gx, gz);
-            if (north) Relax(cell, x, z + 1, g + 1f, gx, gz);
-            if (south) Relax(cell, x, z - 1, g + 1f, gx, gz);
-            if (east && north && Open(x + 1, z + 1)) Relax(cell, x + 1, z + 1, g + Diagonal, gx, gz);
-            if (west && north && Open(x - 1, z + 1)) Relax(cell, x - 1, z + 1, g + Diagonal, gx, gz);
-            if (east && south && Open(x + 1, z - 1)) Relax(cell, x + 1, z - 1, g + Diagonal, gx, gz);
-            if (west && south && Open(x - 1, z - 1)) Relax(cell, x - 1, z - 1, g + Diagonal, gx, gz);
+            if (east)
+            {
+                Relax(cell, x + 1, z, g + 1f, gx, gz);
+            }
+
+            if (west)
+            {
+                Relax(cell, x - 1, z, g + 1f, gx, gz);
+            }
+
+            if (north)
+            {
+                Relax(cell, x, z + 1, g + 1f, gx, gz);
+            }
+
+            if (south)
+            {
+                Relax(cell, x, z - 1, g + 1f, gx, gz);
+            }
+
+            if (east && north && Open(x + 1, z + 1))
+            {
+                Relax(cell, x + 1, z + 1, g + Diagonal, gx, gz);
+            }
+
+            if (west && north && Open(x - 1, z + 1))
+            {
+                Relax(cell, x - 1, z + 1, g + Diagonal, gx, gz);
+            }
+
+            if (east && south && Open(x + 1, z - 1))
+            {
+                Relax(cell, x + 1, z - 1, g + Diagonal, gx, gz);
+            }
+
+            if (west && south && Open(x - 1, z - 1))
+            {
+                Relax(cell, x - 1, z - 1, g + Diagonal, gx, gz);
+            }
         }
         LastSearchNodes = visited;
         return false;

@@ -1,6 +1,6 @@
-using Fivefold.Engine.Physics;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Physics;
 
 namespace Fivefold.Engine.Navigation;
 

@@ -35,7 +35,14 @@ public sealed class BoxCollider : Collider
 
     internal override void ApplyGeometry(PhysicsShape target)
     {
-        if (target.Center != centerValue) target.Center = centerValue;
-        if (target.Size != sizeValue) target.Size = sizeValue;
+        if (target.Center != centerValue)
+        {
+            target.Center = centerValue;
+        }
+
+        if (target.Size != sizeValue)
+        {
+            target.Size = sizeValue;
+        }
     }
 }

@@ -62,9 +62,24 @@ public sealed class CapsuleCollider : Collider
 
     internal override void ApplyGeometry(PhysicsShape target)
     {
-        if (target.Center != centerValue) target.Center = centerValue;
-        if (target.Radius != radiusValue) target.Radius = radiusValue;
-        if (target.Height != heightValue) target.Height = heightValue;
-        if (target.Direction != directionValue) target.Direction = directionValue;
+        if (target.Center != centerValue)
+        {
+            target.Center = centerValue;
+        }
+
+        if (target.Radius != radiusValue)
+        {
+            target.Radius = radiusValue;
+        }
+
+        if (target.Height != heightValue)
+        {
+            target.Height = heightValue;
+        }
+
+        if (target.Direction != directionValue)
+        {
+            target.Direction = directionValue;
+        }
     }
 }

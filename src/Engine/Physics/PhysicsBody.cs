@@ -149,9 +149,21 @@ public sealed class PhysicsBody
 
     internal Vector3 Freeze(Vector3 v)
     {
-        if ((Constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0f;
-        if ((Constraints & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0f;
-        if ((Constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0f;
+        if ((Constraints & RigidbodyConstraints.FreezePositionX) != 0)
+        {
+            v.X = 0f;
+        }
+
+        if ((Constraints & RigidbodyConstraints.FreezePositionY) != 0)
+        {
+            v.Y = 0f;
+        }
+
+        if ((Constraints & RigidbodyConstraints.FreezePositionZ) != 0)
+        {
+            v.Z = 0f;
+        }
+
         return v;
     }
 

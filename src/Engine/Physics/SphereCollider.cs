@@ -35,7 +35,14 @@ public sealed class SphereCollider : Collider
 
     internal override void ApplyGeometry(PhysicsShape target)
     {
-        if (target.Center != centerValue) target.Center = centerValue;
-        if (target.Radius != radiusValue) target.Radius = radiusValue;
+        if (target.Center != centerValue)
+        {
+            target.Center = centerValue;
+        }
+
+        if (target.Radius != radiusValue)
+        {
+            target.Radius = radiusValue;
+        }
     }
 }

@@ -1,7 +1,7 @@
-using Fivefold.Engine.Physics;
 using System.Numerics;
 using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Physics;
 using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.Rendering;
@@ -68,24 +68,35 @@ public sealed class RenderingSystem : IEngineSystem
     internal static void Track(Renderer renderer)
     {
         if (renderer.tracked || Current is not { } system)
+        {
             return;
+        }
+
         renderer.tracked = true;
         // The newest goes last in both lists, which keeps the walk's list in the order of the other.
         renderer.trackOrder = ++system.trackings;
         system.renderers.Add(renderer);
         system.awake.Add(renderer);
         if (renderer is TrailRenderer trail)
+        {
             system.trails.Add(trail);
+        }
     }
 
     internal static void Untrack(Renderer renderer)
     {
         if (!renderer.tracked || Current is not { } system)
+        {
             return;
+        }
+
         renderer.tracked = false;
         system.renderers.Remove(renderer);
         if (renderer is TrailRenderer trail)
+        {
             system.trails.Remove(trail);
+        }
+
         if (renderer.parkedIn is not null)
         {
             renderer.parkedIn = null;
@@ -104,11 +115,18 @@ public sealed class RenderingSystem : IEngineSystem
             int middle = (low + high) >>> 1;
             long order = awake[middle].trackOrder;
             if (order == renderer.trackOrder)
+            {
                 return middle;
+            }
+
             if (order < renderer.trackOrder)
+            {
                 low = middle + 1;
+            }
             else
+            {
                 high = middle - 1;
+            }
         }
         return ~low;
     }
@@ -117,34 +135,49 @@ public sealed class RenderingSystem : IEngineSystem
     {
         int index = AwakeIndex(renderer);
         if (index < 0 || !ReferenceEquals(awake[index], renderer))
+        {
             return;
+        }
+
         awake.RemoveAt(index);
         if (walking >= 0 && index <= walking)
+        {
             walking--;
+        }
     }
 
     /// <summary>A left-out renderer was switched on or its object's activeness changed: the walk looks at it again.</summary>
     internal void Wake(Renderer renderer)
     {
         if (!ReferenceEquals(renderer.parkedIn, this))
+        {
             return;
+        }
+
         renderer.parkedIn = null;
         renderer.gameObject.parkedRenderers--;
         int index = AwakeIndex(renderer);
         if (index >= 0)
+        {
             return;
+        }
+
         index = ~index;
         awake.Insert(index, renderer);
         // Woken by a visibility hook during the walk: one further on is looked at in this walk,
         // as it would be in a walk of every renderer; one already passed waits for the next.
         if (walking >= 0 && index <= walking)
+        {
             walking++;
+        }
     }
 
     internal static void Track(Camera camera)
     {
         if (Enlist(ref camera.tracked, camera, static s => s.cameras))
+        {
             Current!.CamerasChanged();
+        }
     }
 
     internal static void Track(ParticleSystem particleSystem) =>
@@ -164,7 +197,10 @@ public sealed class RenderingSystem : IEngineSystem
     private static bool Enlist<T>(ref bool tracked, T item, Func<RenderingSystem, List<T>> list)
     {
         if (tracked || Current is not { } system)
+        {
             return false;
+        }
+
         tracked = true;
         list(system).Add(item);
         return true;

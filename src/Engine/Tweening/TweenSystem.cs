@@ -1,5 +1,5 @@
-using Fivefold.Engine.Physics;
 using Fivefold.Engine.Hosting;
+using Fivefold.Engine.Physics;
 
 namespace Fivefold.Engine.Tweening;
 

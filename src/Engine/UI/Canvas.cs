@@ -1,8 +1,7 @@
 using System.Numerics;
 using Fivefold.Engine.Inputs;
-using Fivefold.Engine.Scenes;
-
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Fivefold.Engine.Scenes;
-
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Inputs;
-using Fivefold.Engine.Scenes;
-
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Scenes;
 
 namespace Fivefold.Engine.UI;
 

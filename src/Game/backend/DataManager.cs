@@ -54,7 +54,10 @@ public sealed partial class DataManager
     public void PreLoadAssets()
     {
         if (hasPreloadLoadAssets)
+        {
             return;
+        }
+
         StartLoad(gameplayAssets.platformHumanObjRef);
         StartLoad(gameplayAssets.platformRobotObjRef);
         hasPreloadLoadAssets = true;
@@ -65,6 +68,8 @@ public sealed partial class DataManager
         // Only a warm-up: with no content client running (a menu opened without the start scene)
         // there is nothing to warm, and the refusal would end the menu's routine before it notes the warm-up done.
         if (refs.Length > 0 && refs[0].RuntimeKeyIsValid() && GameContent.Client is not null)
+        {
             refs[0].LoadAssetAsync();
+        }
     }
 }

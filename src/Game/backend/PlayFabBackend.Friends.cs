@@ -205,7 +205,11 @@ public sealed partial class PlayFabBackend
             int count = Math.Min(PlayerPageSize, batch - players.Count);
             var argument = new JsonObject { ["offset"] = 0, ["count"] = count };
             // Each page after the first goes on from the last player of the page before.
-            if (players.Count > 0) argument["after"] = players[^1].PlayerId;
+            if (players.Count > 0)
+            {
+                argument["after"] = players[^1].PlayerId;
+            }
+
             backend.ExecuteFunction("ListPlayers", argument, result =>
             {
                 var page = BackendJson.Deserialize<List<PlayerProfileModel>>(result) ?? [];

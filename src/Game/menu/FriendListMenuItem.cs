@@ -40,7 +40,10 @@ public sealed class FriendListMenuItem : Behaviour
     protected override void Awake()
     {
         Ins = this;
-        if (playerName is not null) playerName.characterLimit = 15;
+        if (playerName is not null)
+        {
+            playerName.characterLimit = 15;
+        }
     }
 
     protected override void OnDestroy()

@@ -35,7 +35,11 @@ public sealed class FriendsListItem : Behaviour
         void Set(int index, bool shown, string label = "", bool usable = true)
         {
             actionObj[index]?.gameObject.SetActive(shown);
-            if (actionObj[index] is { } button) button.interactable = usable;
+            if (actionObj[index] is { } button)
+            {
+                button.interactable = usable;
+            }
+
             UiFactory.Show(buttonTxt[index], label);
         }
         if (data.isFriend && data.tags.Length == 0)
@@ -79,7 +83,11 @@ public sealed class FriendsListItem : Behaviour
         {
             if (list?.IndexSetup == 2)
             {
-                if (list.friendTgl[1] is { } requests) requests.isOn = true;
+                if (list.friendTgl[1] is { } requests)
+                {
+                    requests.isOn = true;
+                }
+
                 return;
             }
             PlayFabBackend.Ins?.SetPlayerRequest([""], [""], data.playFabID, () =>

@@ -118,8 +118,16 @@ public sealed partial class GuildMenuItem
         kickBtn?.gameObject.SetActive(kick);
         viceBtn?.gameObject.SetActive(roles);
         officerBtn?.gameObject.SetActive(roles);
-        if (viceBtn is not null) viceBtn.interactable = data.role != ClanMemberData.Role.Vice;
-        if (officerBtn is not null) officerBtn.interactable = data.role != ClanMemberData.Role.Officer;
+        if (viceBtn is not null)
+        {
+            viceBtn.interactable = data.role != ClanMemberData.Role.Vice;
+        }
+
+        if (officerBtn is not null)
+        {
+            officerBtn.interactable = data.role != ClanMemberData.Role.Officer;
+        }
+
         dataChose = data;
     }
 

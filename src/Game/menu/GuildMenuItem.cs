@@ -61,10 +61,25 @@ public sealed partial class GuildMenuItem : Behaviour
     protected override void Awake()
     {
         Ins = this;
-        if (nameInputField is not null) nameInputField.characterLimit = NameLimit;
-        if (visiInputField is not null) visiInputField.characterLimit = TextLimit;
-        if (termInputField is not null) termInputField.characterLimit = TextLimit;
-        if (chatInputField is not null) chatInputField.characterLimit = ChatLimit;
+        if (nameInputField is not null)
+        {
+            nameInputField.characterLimit = NameLimit;
+        }
+
+        if (visiInputField is not null)
+        {
+            visiInputField.characterLimit = TextLimit;
+        }
+
+        if (termInputField is not null)
+        {
+            termInputField.characterLimit = TextLimit;
+        }
+
+        if (chatInputField is not null)
+        {
+            chatInputField.characterLimit = ChatLimit;
+        }
     }
 
     protected override void OnDestroy()

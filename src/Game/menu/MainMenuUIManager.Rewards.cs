@@ -79,9 +79,21 @@ public sealed partial class MainMenuUIManager
             bool mvp = ChestMvpTgl();
             bool achievement = NextAchievement() is not null;
             Log.Info("Chest " + achievement);
-            if (dailyTgl is not null) MenuWidgets.SetQuietly(dailyTgl, daily);
-            if (mvpTgl is not null) MenuWidgets.SetQuietly(mvpTgl, mvp);
-            if (achieveTgl is not null) MenuWidgets.SetQuietly(achieveTgl, achievement);
+            if (dailyTgl is not null)
+            {
+                MenuWidgets.SetQuietly(dailyTgl, daily);
+            }
+
+            if (mvpTgl is not null)
+            {
+                MenuWidgets.SetQuietly(mvpTgl, mvp);
+            }
+
+            if (achieveTgl is not null)
+            {
+                MenuWidgets.SetQuietly(achieveTgl, achievement);
+            }
+
             foreach (var (anim, on) in new[] { (dailyAnim, daily), (mvpAnim, mvp), (achieveAnim, achievement) })
             {
                 if (anim is not null)
@@ -151,11 +163,19 @@ public sealed partial class MainMenuUIManager
         var reward = giftData.Values.FirstOrDefault(g => MessageMenuItem.GiftKind(g.idMessage) == 0 && !g.claimed);
         if (!ChestDailyTgl())
         {
-            if (claimRewardBtn is not null) claimRewardBtn.interactable = false;
+            if (claimRewardBtn is not null)
+            {
+                claimRewardBtn.interactable = false;
+            }
+
             LoadingRenderer.Ins?.ShowNotificationWindow("There is nothing to claim");
             return;
         }
-        if (claimRewardBtn is not null) claimRewardBtn.interactable = true;
+        if (claimRewardBtn is not null)
+        {
+            claimRewardBtn.interactable = true;
+        }
+
         ShowAmounts(reward ?? new MessageGift { gems = 2, coin = 150, exp = 140 }, gemsRewardTxt, goldRewardTxt, expRewardTxt);
         UiFactory.Show(congratTxt, "Congratulations");
         indexReward = 0;
@@ -180,7 +200,11 @@ public sealed partial class MainMenuUIManager
             }
             UiFactory.Show(congratTxt, "Task");
         }
-        if (claimRewardBtn is not null) claimRewardBtn.interactable = done == 5;
+        if (claimRewardBtn is not null)
+        {
+            claimRewardBtn.interactable = done == 5;
+        }
+
         var reward = giftData.Values.FirstOrDefault(g => g.idMessage == "MVP" && !g.claimed);
         ShowAmounts(reward ?? new MessageGift { gems = 3, coin = 800, exp = 1200 }, gemsRewardTxt, goldRewardTxt, expRewardTxt);
         indexReward = 1;
@@ -203,7 +227,11 @@ public sealed partial class MainMenuUIManager
         UiFactory.Show(titleachievementTxt, definition.achievementName);
         achievementImg?.ShowAchievement(definition);
         UiFactory.Show(infoachievementTxt, definition.description);
-        if (claimachievementBtn is not null) claimachievementBtn.interactable = true;
+        if (claimachievementBtn is not null)
+        {
+            claimachievementBtn.interactable = true;
+        }
+
         OpenPopUp(popUpachievementObj);
     }
 

@@ -137,8 +137,15 @@ public sealed class SettingMenuItem : Behaviour
         }
         for (int i = 0; i < allTgl.Length; i++)
         {
-            if (i < effectObj.Length) effectObj[i].SetActive(i == index);
-            if (i < contentObj.Length) contentObj[i].SetActive(i == index);
+            if (i < effectObj.Length)
+            {
+                effectObj[i].SetActive(i == index);
+            }
+
+            if (i < contentObj.Length)
+            {
+                contentObj[i].SetActive(i == index);
+            }
         }
     }
 

@@ -1,7 +1,7 @@
-using Fivefold.Engine.Rendering;
 using System.Collections;
 using System.Text.Json.Nodes;
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;

@@ -1,5 +1,5 @@
-using Fivefold.Engine.Animation;
 using System.Collections;
+using Fivefold.Engine.Animation;
 using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
 using Fivefold.Services.Client.Backend;

@@ -200,7 +200,11 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
             && Int(r, "typ") == matchType && Int(r, "mode") == (int)gameMode
             && (Int(r, "t0r") >= party || Int(r, "t1r") >= party)
             && r.CustomProperties.GetValueOrDefault("ghs") is not true);
-        if (open is not null) return (open.Name, false);
+        if (open is not null)
+        {
+            return (open.Name, false);
+        }
+
         var fresh = rooms.Where(r => r.PlayerCount == 1).ToList();
         var fallback = (useDebugServer || debugBuild ? fresh.FirstOrDefault(r => r.Name.StartsWith("Debug", StringComparison.Ordinal)) : null)
             ?? fresh.FirstOrDefault();

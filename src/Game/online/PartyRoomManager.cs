@@ -44,7 +44,10 @@ public sealed partial class PartyRoomManager : Behaviour
             int at = listed.FindIndex(r => r.Name == room.Name);
             if (room.RemovedFromList)
             {
-                if (at >= 0) listed.RemoveAt(at);
+                if (at >= 0)
+                {
+                    listed.RemoveAt(at);
+                }
             }
             else if (at >= 0)
             {
@@ -85,12 +88,20 @@ public sealed partial class PartyRoomManager : Behaviour
     public PartyRoomChoice ChooseRoom(string ownId, IReadOnlyList<string> members, string partyId, int modeBattle, int maxPlayer,
         int difficultAi, int partyRank)
     {
-        if (members.Count == 0 || members[0] != ownId) return PartyRoomChoice.None;
+        if (members.Count == 0 || members[0] != ownId)
+        {
+            return PartyRoomChoice.None;
+        }
+
         int count = members.Count;
         switch (modeBattle)
         {
             case 1:
-                if (maxPlayer == 2) return new PartyRoomChoice(PartyRoomChoice.Kinds.CreatePrivate, partyId);
+                if (maxPlayer == 2)
+                {
+                    return new PartyRoomChoice(PartyRoomChoice.Kinds.CreatePrivate, partyId);
+                }
+
                 return aiRoomList.FirstOrDefault(r => MeetsAiRoomTest(r, modeBattle, maxPlayer, count, difficultAi)) is { } ai
                     ? Join(ai.Name) : ClaimFresh();
             case 2:
@@ -109,7 +120,10 @@ public sealed partial class PartyRoomManager : Behaviour
     /// <summary>The fresh server room to claim, or "Server Inactive" when there is none.</summary>
     public PartyRoomChoice ClaimFresh()
     {
-        if (emptyRoomList.Count == 0) return new PartyRoomChoice(PartyRoomChoice.Kinds.ServerInactive);
+        if (emptyRoomList.Count == 0)
+        {
+            return new PartyRoomChoice(PartyRoomChoice.Kinds.ServerInactive);
+        }
         // The developer panel's debug-room switch holds for every party search it opens.
         bool debugRooms = useDebugServer || CheatManager.Ins?.useDebugServer == true;
         var room = debugRooms ? emptyRoomList.FirstOrDefault(r => r.Name.StartsWith("Debug", StringComparison.Ordinal)) : null;
@@ -180,10 +194,21 @@ public sealed partial class PartyRoomManager : Behaviour
     {
         foreach (var room in availableRoom.OrderBy(r => r.PlayerCount))
         {
-            if (room.PlayerCount - 1 < (room.MaxPlayers - 1) / 2) return room.Name;
-            if (!room.CustomProperties.TryGetValue("rkr1", out object? first) || !room.CustomProperties.TryGetValue("rkr2", out object? second)) continue;
+            if (room.PlayerCount - 1 < (room.MaxPlayers - 1) / 2)
+            {
+                return room.Name;
+            }
+
+            if (!room.CustomProperties.TryGetValue("rkr1", out object? first) || !room.CustomProperties.TryGetValue("rkr2", out object? second))
+            {
+                continue;
+            }
+
             int difference = Math.Abs(ServerRoomProtocol.ReadRanks(first).Sum() - ServerRoomProtocol.ReadRanks(second).Sum());
-            if (Math.Abs(partyRank - difference) <= 9) return room.Name;
+            if (Math.Abs(partyRank - difference) <= 9)
+            {
+                return room.Name;
+            }
         }
         return "";
     }
@@ -199,7 +224,11 @@ public sealed partial class PartyRoomManager : Behaviour
     public static bool IsAllPlayerReady(IReadOnlyList<Player> players, out Player? declinePlayer, Action<Player, int>? playerReadyEv = null)
     {
         declinePlayer = null;
-        if (players.Count < 2) return true;
+        if (players.Count < 2)
+        {
+            return true;
+        }
+
         bool all = true;
         for (int i = 1; i < players.Count; i++)
         {

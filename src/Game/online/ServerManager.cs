@@ -32,8 +32,16 @@ public sealed class ServerManager
 
     public static bool IsServer(string? playerName)
     {
-        if (string.IsNullOrEmpty(playerName)) return false;
-        if (cachedPlayernameRequest.TryGetValue(playerName, out bool known)) return known;
+        if (string.IsNullOrEmpty(playerName))
+        {
+            return false;
+        }
+
+        if (cachedPlayernameRequest.TryGetValue(playerName, out bool known))
+        {
+            return known;
+        }
+
         bool answer = playerName.StartsWith(serverStartName, StringComparison.Ordinal);
         cachedPlayernameRequest[playerName] = answer;
         cacheOrder.Enqueue(playerName);

@@ -21,7 +21,9 @@ public sealed class WindowBaseView : Behaviour
     protected override void OnDisable()
     {
         if (caption is not null && EngineObject.IsAlive(caption))
+        {
             caption.SetActive(false);
+        }
     }
 
     /// <summary>One view a team, switched off, over each team leader's core; none for a team without a core.</summary>
@@ -31,7 +33,10 @@ public sealed class WindowBaseView : Behaviour
         for (int team = 0; team < views.Length; team++)
         {
             if (InGameUtility.Ins?.GetTeamLeaderFaction(team)?.GetCapitalBuilding() is not { } core)
+            {
                 continue;
+            }
+
             var go = new GameObject("BaseView" + team);
             go.SetActive(false);
             var camera = go.AddComponent<Camera>();

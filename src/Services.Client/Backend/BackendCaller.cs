@@ -71,12 +71,21 @@ public sealed class BackendCaller
         var root = JsonNode.Parse(reply.Body) as JsonObject
             ?? throw new JsonException("the reply is not a JSON object");
         if (root["error"] is JsonObject error)
+        {
             return (default, ReadError(error, reply.Status));
+        }
+
         if (reply.Status >= 400)
+        {
             return (default, new BackendError(BackendErrorCode.Generic, "HTTP " + reply.Status, reply.Status));
+        }
+
         var data = root["data"];
         if (typeof(TResult) == typeof(JsonNode))
+        {
             return ((TResult?)(object?)data, null);
+        }
+
         return (data == null ? default : data.Deserialize<TResult>(BackendJson.Options), null);
     }
 

@@ -53,7 +53,9 @@ public sealed class BackendError
             foreach (var (key, messages) in ErrorDetails)
             {
                 foreach (var message in messages)
+                {
                     report.Append('\n').Append(key).Append(": ").Append(message);
+                }
             }
         }
         return report.ToString();

@@ -31,7 +31,10 @@ public sealed class HttpBackendTransport : IBackendTransport, IDisposable
         message.Content.Headers.ContentType = JsonType;
         string? header = HeaderFor(credential.Kind);
         if (header != null)
+        {
             message.Headers.TryAddWithoutValidation(header, credential.Value);
+        }
+
         using var response = await http.SendAsync(message, cancellationToken).ConfigureAwait(false);
         string body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
         return new BackendReply((int)response.StatusCode, body);
@@ -48,6 +51,8 @@ public sealed class HttpBackendTransport : IBackendTransport, IDisposable
     public void Dispose()
     {
         if (ownsClient)
+        {
             http.Dispose();
+        }
     }
 }

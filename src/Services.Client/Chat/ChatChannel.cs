@@ -61,7 +61,11 @@ public sealed class ChatChannel
 
     private void TruncateMessages()
     {
-        if (MessageLimit <= 0 || Messages.Count <= MessageLimit) return;
+        if (MessageLimit <= 0 || Messages.Count <= MessageLimit)
+        {
+            return;
+        }
+
         int excess = Messages.Count - MessageLimit;
         Senders.RemoveRange(0, excess);
         Messages.RemoveRange(0, excess);

@@ -54,7 +54,11 @@ public sealed class ChatClient
     public bool Connect(string appId, string appVersion, AuthenticationValues authValues)
     {
         ArgumentNullException.ThrowIfNull(authValues);
-        if (State is not (ChatState.Uninitialized or ChatState.Disconnected)) return false;
+        if (State is not (ChatState.Uninitialized or ChatState.Disconnected))
+        {
+            return false;
+        }
+
         AppVersion = string.IsNullOrEmpty(appVersion) ? "1.0" : appVersion;
         PublicChannels.Clear();
         PrivateChannels.Clear();
@@ -80,7 +84,11 @@ public sealed class ChatClient
 
     public void Disconnect()
     {
-        if (State is ChatState.Uninitialized or ChatState.Disconnected or ChatState.Disconnecting) return;
+        if (State is ChatState.Uninitialized or ChatState.Disconnected or ChatState.Disconnecting)
+        {
+            return;
+        }
+
         disconnectRequested = true;
         SetState(ChatState.Disconnecting);
         var current = transport;
@@ -92,28 +100,44 @@ public sealed class ChatClient
     /// <summary>Subscribes channels; <paramref name="messagesFromHistory"/> of 0 fetches none, -1 everything the service keeps.</summary>
     public bool Subscribe(string[] channels, int messagesFromHistory = 0)
     {
-        if (!CanChat || channels == null || channels.Length == 0) return false;
+        if (!CanChat || channels == null || channels.Length == 0)
+        {
+            return false;
+        }
+
         Send(ChatCodes.Subscribe, (object)channels.Cast<object?>().ToArray(), messagesFromHistory);
         return true;
     }
 
     public bool Unsubscribe(string[] channels)
     {
-        if (!CanChat || channels == null || channels.Length == 0) return false;
+        if (!CanChat || channels == null || channels.Length == 0)
+        {
+            return false;
+        }
+
         Send(ChatCodes.Unsubscribe, (object)channels.Cast<object?>().ToArray());
         return true;
     }
 
     public bool PublishMessage(string channelName, object? message)
     {
-        if (!CanChat || string.IsNullOrEmpty(channelName) || !RelaySerializer.IsSupported(message)) return false;
+        if (!CanChat || string.IsNullOrEmpty(channelName) || !RelaySerializer.IsSupported(message))
+        {
+            return false;
+        }
+
         Send(ChatCodes.Publish, channelName, message);
         return true;
     }
 
     public bool SendPrivateMessage(string target, object? message)
     {
-        if (!CanChat || string.IsNullOrEmpty(target) || !RelaySerializer.IsSupported(message)) return false;
+        if (!CanChat || string.IsNullOrEmpty(target) || !RelaySerializer.IsSupported(message))
+        {
+            return false;
+        }
+
         Send(ChatCodes.SendPrivate, target, message);
         return true;
     }
@@ -126,21 +150,33 @@ public sealed class ChatClient
 
     public bool AddFriends(string[] friends)
     {
-        if (!CanChat || friends == null || friends.Length == 0) return false;
+        if (!CanChat || friends == null || friends.Length == 0)
+        {
+            return false;
+        }
+
         Send(ChatCodes.AddFriends, (object)friends.Cast<object?>().ToArray());
         return true;
     }
 
     public bool RemoveFriends(string[] friends)
     {
-        if (!CanChat || friends == null || friends.Length == 0) return false;
+        if (!CanChat || friends == null || friends.Length == 0)
+        {
+            return false;
+        }
+
         Send(ChatCodes.RemoveFriends, (object)friends.Cast<object?>().ToArray());
         return true;
     }
 
     public bool SetOnlineStatus(int status, object? message = null, bool skipMessage = true)
     {
-        if (!CanChat || !RelaySerializer.IsSupported(message)) return false;
+        if (!CanChat || !RelaySerializer.IsSupported(message))
+        {
+            return false;
+        }
+
         Send(ChatCodes.SetStatus, status, !skipMessage, message);
         return true;
     }
@@ -152,14 +188,22 @@ public sealed class ChatClient
 
     private void SetState(ChatState state)
     {
-        if (State == state) return;
+        if (State == state)
+        {
+            return;
+        }
+
         State = state;
         listener.OnChatStateChange(state);
     }
 
     private void Handle(IncomingPacket packet)
     {
-        if (packet.Connection != connection) return;
+        if (packet.Connection != connection)
+        {
+            return;
+        }
+
         switch (packet.Kind)
         {
             case PacketKind.Connected:
@@ -171,7 +215,11 @@ public sealed class ChatClient
                 transport?.Dispose();
                 transport = null;
                 SetState(ChatState.Disconnected);
-                if (!disconnectRequested) Debug(ChatDebugLevel.Warning, $"chat connection closed: {packet.Reason}");
+                if (!disconnectRequested)
+                {
+                    Debug(ChatDebugLevel.Warning, $"chat connection closed: {packet.Reason}");
+                }
+
                 listener.OnDisconnected();
                 break;
             default:
@@ -210,16 +258,23 @@ public sealed class ChatClient
                 var results = m.Get<object?[]>(1).Select(r => r is true).ToArray();
                 for (int i = 0; i < channels.Length && i < results.Length; i++)
                 {
-                    if (results[i] && !PublicChannels.ContainsKey(channels[i])) PublicChannels[channels[i]] = new ChatChannel(channels[i]) { MessageLimit = MessageLimit };
-                }
+                    if (results[i] && !PublicChannels.ContainsKey(channels[i]))
+                        {
+                            PublicChannels[channels[i]] = new ChatChannel(channels[i]) { MessageLimit = MessageLimit };
+                        }
+                    }
                 listener.OnSubscribed(channels, results);
                 break;
             }
             case ChatCodes.Unsubscribed:
             {
                 var channels = m.Strings(0, ChatCodes.MaxListLength, ChatCodes.MaxNameLength);
-                foreach (var name in channels) PublicChannels.Remove(name);
-                listener.OnUnsubscribed(channels);
+                foreach (var name in channels)
+                    {
+                        PublicChannels.Remove(name);
+                    }
+
+                    listener.OnUnsubscribed(channels);
                 break;
             }
             case ChatCodes.Messages:
@@ -227,8 +282,12 @@ public sealed class ChatClient
                 string name = m.Get<string>(0);
                 var senders = m.Strings(1, int.MaxValue, ChatCodes.MaxNameLength);
                 var messages = m.Get<object?[]>(2);
-                if (!PublicChannels.TryGetValue(name, out var channel)) return;
-                channel.Add(senders, messages);
+                if (!PublicChannels.TryGetValue(name, out var channel))
+                    {
+                        return;
+                    }
+
+                    channel.Add(senders, messages);
                 listener.OnGetMessages(name, senders, messages);
                 break;
             }

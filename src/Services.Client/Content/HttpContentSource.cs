@@ -34,12 +34,18 @@ public sealed class HttpContentSource : IContentSource, IDisposable
     public Stream OpenPack(string file)
     {
         if (!ContentCatalog.IsPlainFileName(file))
+        {
             throw new ArgumentException($"'{file}' is not a pack file name.", nameof(file));
+        }
+
         try
         {
             using var response = http.GetAsync("packs/" + Uri.EscapeDataString(file)).GetAwaiter().GetResult();
             if (response.StatusCode == System.Net.HttpStatusCode.NotFound)
+            {
                 throw new FileNotFoundException($"Pack '{file}' is not on the content host.");
+            }
+
             response.EnsureSuccessStatusCode();
             return new MemoryStream(response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult(), writable: false);
         }

@@ -30,9 +30,15 @@ public sealed class DataSnapshot
     {
         get
         {
-            if (node is not JsonObject obj) yield break;
+            if (node is not JsonObject obj)
+            {
+                yield break;
+            }
+
             foreach (var childKey in obj.Select(pair => pair.Key).OrderBy(k => k, DatabaseKeyOrder.Instance).ToList())
+            {
                 yield return new DataSnapshot(childKey, obj[childKey]);
+            }
         }
     }
 
@@ -43,7 +49,10 @@ public sealed class DataSnapshot
         var segments = DatabasePath.Split(path);
         JsonNode? current = node;
         foreach (var segment in segments)
+        {
             current = current is JsonObject obj && obj.TryGetPropertyValue(segment, out var next) ? next : null;
+        }
+
         return new DataSnapshot(segments.Length == 0 ? Key : segments[^1], current);
     }
 
@@ -56,9 +65,17 @@ public sealed class DataSnapshot
     /// <summary>The node as JSON text, keys in key order; null when the node does not exist.</summary>
     public string? GetRawJsonValue()
     {
-        if (node is null) return null;
+        if (node is null)
+        {
+            return null;
+        }
+
         using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer)) WriteOrdered(writer, node);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            WriteOrdered(writer, node);
+        }
+
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
     }
 
@@ -66,11 +83,19 @@ public sealed class DataSnapshot
 
     private static bool IsList(JsonObject obj)
     {
-        if (obj.Count == 0) return false;
+        if (obj.Count == 0)
+        {
+            return false;
+        }
+
         var seen = new bool[obj.Count];
         foreach (var pair in obj)
         {
-            if (!DatabaseKeyOrder.TryIndex(pair.Key, out long index) || index >= obj.Count) return false;
+            if (!DatabaseKeyOrder.TryIndex(pair.Key, out long index) || index >= obj.Count)
+            {
+                return false;
+            }
+
             seen[index] = true;
         }
         return seen.All(s => s);
@@ -84,7 +109,11 @@ public sealed class DataSnapshot
             if (IsList(obj))
             {
                 writer.WriteStartArray();
-                foreach (var key in keys) WriteOrdered(writer, obj[key]!);
+                foreach (var key in keys)
+                {
+                    WriteOrdered(writer, obj[key]!);
+                }
+
                 writer.WriteEndArray();
                 return;
             }
@@ -103,7 +132,10 @@ public sealed class DataSnapshot
     private static object Number(JsonValue value)
     {
         if (value.TryGetValue(out JsonElement element))
+        {
             return element.TryGetInt64(out long parsed) ? (object)parsed : element.GetDouble();
+        }
+
         return value.TryGetValue(out long whole) ? (object)whole : value.GetValue<double>();
     }
 
@@ -115,9 +147,17 @@ public sealed class DataSnapshot
                 return null;
             case JsonObject obj:
                 var keys = obj.Select(pair => pair.Key).OrderBy(k => k, DatabaseKeyOrder.Instance).ToList();
-                if (IsList(obj)) return keys.Select(k => ToPlain(obj[k])).ToList();
+                if (IsList(obj))
+                {
+                    return keys.Select(k => ToPlain(obj[k])).ToList();
+                }
+
                 var result = new SortedDictionary<string, object?>(DatabaseKeyOrder.Instance);
-                foreach (var key in keys) result[key] = ToPlain(obj[key]);
+                foreach (var key in keys)
+                {
+                    result[key] = ToPlain(obj[key]);
+                }
+
                 return result;
             case JsonValue value:
                 return value.GetValueKind() switch

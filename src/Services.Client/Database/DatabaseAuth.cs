@@ -32,7 +32,11 @@ public sealed class DatabaseAuth
         client.Request(new DatabaseWireMessage { Op = DatabaseWireMessage.UpdateProfile, DisplayName = displayName ?? "" },
             _ =>
             {
-                if (currentUser is { } user) currentUser = user with { DisplayName = displayName };
+                if (currentUser is { } user)
+                {
+                    currentUser = user with { DisplayName = displayName };
+                }
+
                 onSuccess?.Invoke();
             }, onError);
 

@@ -37,7 +37,11 @@ public sealed class DatabaseClient : IDisposable
 
     public bool IsConnected
     {
-        get { lock (gate) return !closed; }
+        get { lock (gate)
+            {
+                return !closed;
+            }
+        }
     }
 
     /// <summary>Raised once, through the dispatcher, when the connection has ended (the host closed it, or <see cref="Dispose"/>).</summary>
@@ -68,7 +72,10 @@ public sealed class DatabaseClient : IDisposable
         {
             registered = !closed;
             message.Id = ++nextId;
-            if (registered) pending[message.Id] = new PendingRequest(onReply, onError);
+            if (registered)
+            {
+                pending[message.Id] = new PendingRequest(onReply, onError);
+            }
         }
         try
         {
@@ -77,25 +84,37 @@ public sealed class DatabaseClient : IDisposable
         catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
         {
             // A value JSON cannot hold (a NaN, say) fails through the callback like any other error.
-            if (!registered || Unregister(message.Id)) Fail(onError, new DatabaseError(DatabaseErrorCode.InvalidValue, $"the value cannot be sent: {e.Message}"));
+            if (!registered || Unregister(message.Id))
+            {
+                Fail(onError, new DatabaseError(DatabaseErrorCode.InvalidValue, $"the value cannot be sent: {e.Message}"));
+            }
+
             return;
         }
         if (!registered || !connection.Send(text))
         {
             // Whoever takes the request out of the table answers it: here, or the close handler.
             if (!registered || Unregister(message.Id))
+            {
                 Fail(onError, new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection is closed"));
+            }
         }
     }
 
     private bool Unregister(long id)
     {
-        lock (gate) return pending.Remove(id);
+        lock (gate)
+        {
+            return pending.Remove(id);
+        }
     }
 
     internal void Fail(Action<DatabaseError>? onError, DatabaseError error)
     {
-        if (onError is not null) Dispatcher.Post(() => onError(error));
+        if (onError is not null)
+        {
+            Dispatcher.Post(() => onError(error));
+        }
     }
 
     internal DatabaseListener Listen(DatabaseReference reference, DatabaseListenerKind kind,
@@ -108,34 +127,55 @@ public sealed class DatabaseClient : IDisposable
         {
             listener = new DatabaseListener(this, ++nextId, reference, kind, onEvent, onError);
             open = !closed;
-            if (open) listeners[listener.Id] = listener;
+            if (open)
+            {
+                listeners[listener.Id] = listener;
+            }
         }
         var message = new DatabaseWireMessage
         {
             Op = DatabaseWireMessage.Listen, Listener = listener.Id, Path = reference.Path, Kind = kind.ToString(),
         };
         if (!open || !connection.Send(message.ToJson()))
+        {
             Cancel(listener, new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection is closed"));
+        }
+
         return listener;
     }
 
     internal void Unlisten(DatabaseListener listener)
     {
         bool known;
-        lock (gate) known = listeners.Remove(listener.Id);
-        if (known) connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Unlisten, Listener = listener.Id }.ToJson());
+        lock (gate)
+        {
+            known = listeners.Remove(listener.Id);
+        }
+
+        if (known)
+        {
+            connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Unlisten, Listener = listener.Id }.ToJson());
+        }
     }
 
     private void Cancel(DatabaseListener listener, DatabaseError error)
     {
-        lock (gate) listeners.Remove(listener.Id);
+        lock (gate)
+        {
+            listeners.Remove(listener.Id);
+        }
+
         Dispatcher.Post(() => listener.Cancel(error));
     }
 
     private void OnMessage(string text)
     {
         var message = DatabaseWireMessage.Parse(text);
-        if (message is null) return;
+        if (message is null)
+        {
+            return;
+        }
+
         switch (message.Op)
         {
             case DatabaseWireMessage.Reply:
@@ -143,27 +183,53 @@ public sealed class DatabaseClient : IDisposable
                 PendingRequest? request;
                 lock (gate)
                 {
-                    if (!pending.Remove(message.Id, out request)) return;
-                }
-                if (message.Ok) Dispatcher.Post(() => request.OnReply(message));
-                else Fail(request.OnError, message.ToError());
-                break;
+                    if (!pending.Remove(message.Id, out request))
+                        {
+                            return;
+                        }
+                    }
+                if (message.Ok)
+                    {
+                        Dispatcher.Post(() => request.OnReply(message));
+                    }
+                    else
+                    {
+                        Fail(request.OnError, message.ToError());
+                    }
+
+                    break;
             }
             case DatabaseWireMessage.Event:
             {
                 DatabaseListener? listener;
-                lock (gate) listeners.TryGetValue(message.Listener, out listener);
-                if (listener is null) return;
-                var snapshot = new DataSnapshot(message.Key, message.Value);
+                lock (gate)
+                    {
+                        listeners.TryGetValue(message.Listener, out listener);
+                    }
+
+                    if (listener is null)
+                    {
+                        return;
+                    }
+
+                    var snapshot = new DataSnapshot(message.Key, message.Value);
                 Dispatcher.Post(() => listener.Deliver(snapshot));
                 break;
             }
             case DatabaseWireMessage.Cancel:
             {
                 DatabaseListener? listener;
-                lock (gate) listeners.TryGetValue(message.Listener, out listener);
-                if (listener is not null) Cancel(listener, message.ToError());
-                break;
+                lock (gate)
+                    {
+                        listeners.TryGetValue(message.Listener, out listener);
+                    }
+
+                    if (listener is not null)
+                    {
+                        Cancel(listener, message.ToError());
+                    }
+
+                    break;
             }
         }
     }
@@ -174,15 +240,27 @@ public sealed class DatabaseClient : IDisposable
         List<DatabaseListener> cancelled;
         lock (gate)
         {
-            if (closed) return;
+            if (closed)
+            {
+                return;
+            }
+
             closed = true;
             failed = pending.Values.ToList();
             pending.Clear();
             cancelled = listeners.Values.ToList();
         }
         var error = new DatabaseError(DatabaseErrorCode.Disconnected, "the database connection closed");
-        foreach (var request in failed) Fail(request.OnError, error);
-        foreach (var listener in cancelled) Cancel(listener, error);
+        foreach (var request in failed)
+        {
+            Fail(request.OnError, error);
+        }
+
+        foreach (var listener in cancelled)
+        {
+            Cancel(listener, error);
+        }
+
         Dispatcher.Post(() => Closed?.Invoke());
     }
 

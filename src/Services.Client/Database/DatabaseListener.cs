@@ -29,20 +29,31 @@ public sealed class DatabaseListener
 
     public void Remove()
     {
-        if (!active) return;
+        if (!active)
+        {
+            return;
+        }
+
         active = false;
         client.Unlisten(this);
     }
 
     internal void Deliver(DataSnapshot snapshot)
     {
-        if (active) onEvent(snapshot);
+        if (active)
+        {
+            onEvent(snapshot);
+        }
     }
 
     /// <summary>The host ended the watch (refused, signed out, disconnected): one error, then silence.</summary>
     internal void Cancel(DatabaseError error)
     {
-        if (!active) return;
+        if (!active)
+        {
+            return;
+        }
+
         active = false;
         onError?.Invoke(error);
     }

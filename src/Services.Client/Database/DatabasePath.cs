@@ -15,12 +15,27 @@ public static class DatabasePath
     /// <summary>Null when the segment is usable, otherwise why it is not.</summary>
     public static string? ProblemWithSegment(string? segment)
     {
-        if (string.IsNullOrEmpty(segment)) return "a path segment is empty";
-        if (segment.Length > MaxSegmentLength) return $"a path segment is longer than {MaxSegmentLength} characters";
+        if (string.IsNullOrEmpty(segment))
+        {
+            return "a path segment is empty";
+        }
+
+        if (segment.Length > MaxSegmentLength)
+        {
+            return $"a path segment is longer than {MaxSegmentLength} characters";
+        }
+
         foreach (char c in segment)
         {
-            if (char.IsControl(c)) return "a path segment holds a control character";
-            if (ForbiddenCharacters.Contains(c)) return $"a path segment holds '{c}'";
+            if (char.IsControl(c))
+            {
+                return "a path segment holds a control character";
+            }
+
+            if (ForbiddenCharacters.Contains(c))
+            {
+                return $"a path segment holds '{c}'";
+            }
         }
         return null;
     }
@@ -31,7 +46,11 @@ public static class DatabasePath
     public static string CheckSegment(string? segment)
     {
         var problem = ProblemWithSegment(segment);
-        if (problem is not null) throw new ArgumentException($"{problem}: \"{Printable(segment)}\"", nameof(segment));
+        if (problem is not null)
+        {
+            throw new ArgumentException($"{problem}: \"{Printable(segment)}\"", nameof(segment));
+        }
+
         return segment!;
     }
 
@@ -42,7 +61,11 @@ public static class DatabasePath
         problem = null;
         if (path is null) { problem = "the path is missing"; return false; }
         var trimmed = path.Trim('/');
-        if (trimmed.Length == 0) return true;
+        if (trimmed.Length == 0)
+        {
+            return true;
+        }
+
         var parts = trimmed.Split('/');
         if (parts.Length > MaxDepth) { problem = $"the path is deeper than {MaxDepth} levels"; return false; }
         foreach (var part in parts)
@@ -56,7 +79,11 @@ public static class DatabasePath
 
     public static string[] Split(string? path)
     {
-        if (!TrySplit(path, out var segments, out var problem)) throw new ArgumentException(problem, nameof(path));
+        if (!TrySplit(path, out var segments, out var problem))
+        {
+            throw new ArgumentException(problem, nameof(path));
+        }
+
         return segments;
     }
 
@@ -68,13 +95,31 @@ public static class DatabasePath
     /// </summary>
     public static string? ProblemWithFileName(string? name)
     {
-        if (string.IsNullOrEmpty(name)) return "the file name is empty";
+        if (string.IsNullOrEmpty(name))
+        {
+            return "the file name is empty";
+        }
+
         int dot = name.LastIndexOf('.');
-        if (dot < 0) return ProblemWithSegment(name);
+        if (dot < 0)
+        {
+            return ProblemWithSegment(name);
+        }
+
         var extension = name.AsSpan(dot + 1);
-        if (extension.Length is 0 or > 8) return "the file extension is empty or too long";
+        if (extension.Length is 0 or > 8)
+        {
+            return "the file extension is empty or too long";
+        }
+
         foreach (char c in extension)
-            if (!char.IsAsciiLetterOrDigit(c)) return "the file extension holds a character other than a letter or digit";
+        {
+            if (!char.IsAsciiLetterOrDigit(c))
+            {
+                return "the file extension holds a character other than a letter or digit";
+            }
+        }
+
         return ProblemWithSegment(name[..dot]);
     }
 
@@ -98,7 +143,11 @@ public static class DatabasePath
     // Error texts quote the rejected input; control characters would garble a log line.
     private static string Printable(string? text)
     {
-        if (text is null) return "";
+        if (text is null)
+        {
+            return "";
+        }
+
         var shown = text.Length > 40 ? text[..40] + "…" : text;
         return string.Concat(shown.Select(c => char.IsControl(c) ? "?" : c.ToString()));
     }

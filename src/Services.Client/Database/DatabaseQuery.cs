@@ -22,7 +22,10 @@ public sealed class DatabaseQuery
     public DatabaseQuery EqualTo(object? value)
     {
         if (value is not (string or bool or int or long or double or float))
+        {
             throw new ArgumentException("a query compares with a text, a number or a bool", nameof(value));
+        }
+
         equalTo = value;
         hasEqualTo = true;
         return this;

@@ -31,7 +31,10 @@ public sealed class DatabaseReference
     {
         var added = DatabasePath.Split(path);
         if (segments.Length + added.Length > DatabasePath.MaxDepth)
+        {
             throw new ArgumentException($"the path is deeper than {DatabasePath.MaxDepth} levels", nameof(path));
+        }
+
         return new DatabaseReference(client, [.. segments, .. added]);
     }
 

@@ -32,7 +32,10 @@ public static class DatabaseValue
     {
         var result = new JsonObject();
         foreach (DictionaryEntry entry in dictionary)
+        {
             result[Convert.ToString(entry.Key, System.Globalization.CultureInfo.InvariantCulture) ?? ""] = FromObject(entry.Value);
+        }
+
         return result;
     }
 
@@ -49,7 +52,11 @@ public static class DatabaseValue
 
     private static JsonNode? NormalizeNode(JsonNode? value, long serverTime, int depth, ref string? problem)
     {
-        if (problem is not null || value is null) return null;
+        if (problem is not null || value is null)
+        {
+            return null;
+        }
+
         if (depth > DatabasePath.MaxDepth) { problem = $"the value is nested deeper than {DatabasePath.MaxDepth} levels"; return null; }
         switch (value)
         {
@@ -63,9 +70,16 @@ public static class DatabaseValue
                     var keyProblem = DatabasePath.ProblemWithSegment(pair.Key);
                     if (keyProblem is not null) { problem = $"{keyProblem} (a key of the value)"; return null; }
                     var child = NormalizeNode(pair.Value, serverTime, depth + 1, ref problem);
-                    if (problem is not null) return null;
-                    if (child is not null) result[pair.Key] = child;
-                }
+                    if (problem is not null)
+                        {
+                            return null;
+                        }
+
+                        if (child is not null)
+                        {
+                            result[pair.Key] = child;
+                        }
+                    }
                 return result.Count == 0 ? null : result;
             }
             case JsonArray list:
@@ -74,9 +88,16 @@ public static class DatabaseValue
                 for (int i = 0; i < list.Count; i++)
                 {
                     var child = NormalizeNode(list[i], serverTime, depth + 1, ref problem);
-                    if (problem is not null) return null;
-                    if (child is not null) result[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
-                }
+                    if (problem is not null)
+                        {
+                            return null;
+                        }
+
+                        if (child is not null)
+                        {
+                            result[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = child;
+                        }
+                    }
                 return result.Count == 0 ? null : result;
             }
             case JsonValue leaf:
@@ -86,11 +107,23 @@ public static class DatabaseValue
                     case JsonValueKind.True: return JsonValue.Create(true);
                     case JsonValueKind.False: return JsonValue.Create(false);
                     case JsonValueKind.Number:
-                        if (leaf.TryGetValue(out JsonElement element) && element.TryGetInt64(out long parsed)) return JsonValue.Create(parsed);
-                        if (leaf.TryGetValue(out long whole)) return JsonValue.Create(whole);
+                        if (leaf.TryGetValue(out JsonElement element) && element.TryGetInt64(out long parsed))
+                        {
+                            return JsonValue.Create(parsed);
+                        }
+
+                        if (leaf.TryGetValue(out long whole))
+                        {
+                            return JsonValue.Create(whole);
+                        }
+
                         double real = leaf.GetValue<double>();
                         if (!double.IsFinite(real)) { problem = "the value holds a number that is not finite"; return null; }
-                        if (real == Math.Floor(real) && Math.Abs(real) < 9e15) return JsonValue.Create((long)real);
+                        if (real == Math.Floor(real) && Math.Abs(real) < 9e15)
+                        {
+                            return JsonValue.Create((long)real);
+                        }
+
                         return JsonValue.Create(real);
                     default:
                         return null;

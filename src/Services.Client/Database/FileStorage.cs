@@ -15,7 +15,11 @@ public sealed class FileStorage
     /// <summary>The checked path, for display and for the game's own bookkeeping.</summary>
     public string GetPath(string path)
     {
-        if (!DatabasePath.TrySplitFilePath(path, out var segments, out var problem)) throw new ArgumentException(problem, nameof(path));
+        if (!DatabasePath.TrySplitFilePath(path, out var segments, out var problem))
+        {
+            throw new ArgumentException(problem, nameof(path));
+        }
+
         return DatabasePath.Join(segments);
     }
 

@@ -32,7 +32,10 @@ public sealed class PushKeyGenerator
                 int i = lastRandom.Length - 1;
                 while (i >= 0 && lastRandom[i] == Alphabet.Length - 1) { lastRandom[i] = 0; i--; }
                 if (i < 0) { now++; FillRandom(); }
-                else lastRandom[i]++;
+                else
+                {
+                    lastRandom[i]++;
+                }
             }
             else
             {
@@ -47,14 +50,21 @@ public sealed class PushKeyGenerator
                 key[i] = Alphabet[(int)(time % 64)];
                 time /= 64;
             }
-            for (int i = 0; i < 12; i++) key[8 + i] = Alphabet[lastRandom[i]];
+            for (int i = 0; i < 12; i++)
+            {
+                key[8 + i] = Alphabet[lastRandom[i]];
+            }
+
             return new string(key);
         }
     }
 
     private void FillRandom()
     {
-        for (int i = 0; i < lastRandom.Length; i++) lastRandom[i] = RandomNumberGenerator.GetInt32(Alphabet.Length);
+        for (int i = 0; i < lastRandom.Length; i++)
+        {
+            lastRandom[i] = RandomNumberGenerator.GetInt32(Alphabet.Length);
+        }
         // Leave room to count up within the same millisecond.
         lastRandom[0] = Math.Min(lastRandom[0], Alphabet.Length - 2);
     }

@@ -56,7 +56,11 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
         System.Net.Security.RemoteCertificateValidationCallback? certificate = null)
     {
         var socket = new ClientWebSocket();
-        if (certificate is not null) socket.Options.RemoteCertificateValidationCallback = certificate;
+        if (certificate is not null)
+        {
+            socket.Options.RemoteCertificateValidationCallback = certificate;
+        }
+
         try
         {
             await socket.ConnectAsync(uri, cancellation).ConfigureAwait(false);
@@ -80,10 +84,18 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
 
     public bool Send(string message)
     {
-        if (Volatile.Read(ref closedOnce) != 0) return false;
+        if (Volatile.Read(ref closedOnce) != 0)
+        {
+            return false;
+        }
+
         bool withinBounds = Interlocked.Increment(ref queuedMessages) <= maxQueuedMessages
             & Interlocked.Add(ref queuedBytes, 2L * message.Length) <= maxQueuedBytes;
-        if (withinBounds && outgoing.Writer.TryWrite(message)) return true;
+        if (withinBounds && outgoing.Writer.TryWrite(message))
+        {
+            return true;
+        }
+
         Close();
         return false;
     }
@@ -101,10 +113,22 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
             while (!stopping.IsCancellationRequested)
             {
                 var result = await socket.ReceiveAsync(buffer, stopping.Token).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close) break;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    break;
+                }
+
                 message.Write(buffer, 0, result.Count);
-                if (message.Length > MaxMessageBytes) break;
-                if (!result.EndOfMessage) continue;
+                if (message.Length > MaxMessageBytes)
+                {
+                    break;
+                }
+
+                if (!result.EndOfMessage)
+                {
+                    continue;
+                }
+
                 string text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
                 onMessage(result.MessageType == WebSocketMessageType.Text ? text : BinaryFrameMark + text);
                 message.SetLength(0);
@@ -145,7 +169,11 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
 
     private void Close()
     {
-        if (Interlocked.Exchange(ref closedOnce, 1) != 0) return;
+        if (Interlocked.Exchange(ref closedOnce, 1) != 0)
+        {
+            return;
+        }
+
         outgoing.Writer.TryComplete();
         // What was never sent is let go now, not when the last reference to the connection goes.
         while (outgoing.Reader.TryRead(out _)) { }
@@ -158,7 +186,10 @@ public sealed class WebSocketDatabaseConnection : IDatabaseConnection
         {
         }
         onClosed?.Invoke();
-        if (Volatile.Read(ref loopsRunning) == 0) completion.TrySetResult();
+        if (Volatile.Read(ref loopsRunning) == 0)
+        {
+            completion.TrySetResult();
+        }
     }
 
     private void LoopEnded()

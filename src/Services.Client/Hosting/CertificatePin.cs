@@ -29,11 +29,23 @@ public sealed class CertificatePin : IEquatable<CertificatePin>
     public static bool TryParse(string? text, out CertificatePin pin)
     {
         pin = null!;
-        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
         string digits = text.Trim();
-        if (digits.StartsWith("sha256:", StringComparison.OrdinalIgnoreCase)) digits = digits[7..];
+        if (digits.StartsWith("sha256:", StringComparison.OrdinalIgnoreCase))
+        {
+            digits = digits[7..];
+        }
+
         digits = digits.Replace(":", "", StringComparison.Ordinal);
-        if (digits.Length != 64 || !digits.All(char.IsAsciiHexDigit)) return false;
+        if (digits.Length != 64 || !digits.All(char.IsAsciiHexDigit))
+        {
+            return false;
+        }
+
         pin = new CertificatePin(Convert.FromHexString(digits));
         return true;
     }

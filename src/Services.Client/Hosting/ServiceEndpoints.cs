@@ -48,7 +48,11 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
     /// <summary>The datagram key's bytes; null when there is none; a key that is not 64 bytes of base64 throws <see cref="FormatException"/>.</summary>
     public byte[]? DatagramKeyBytes()
     {
-        if (string.IsNullOrEmpty(DatagramKey)) return null;
+        if (string.IsNullOrEmpty(DatagramKey))
+        {
+            return null;
+        }
+
         byte[] bytes = Convert.FromBase64String(DatagramKey);
         return bytes.Length == 64 ? bytes : throw new FormatException("the datagram key is not 64 bytes");
     }
@@ -85,7 +89,11 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
         ["titleId"] = TitleId,
         ["relayAppId"] = RelayAppId,
         };
-        if (DatagramKey is not null) root["datagramKey"] = DatagramKey;
+        if (DatagramKey is not null)
+        {
+            root["datagramKey"] = DatagramKey;
+        }
+
         return root.ToJsonString();
     }
 
@@ -137,32 +145,55 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
     {
         host = "";
         port = DefaultServerPort;
-        if (string.IsNullOrWhiteSpace(text)) return false;
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
         text = text.Trim();
         string? portText = null;
         if (text.StartsWith('['))
         {
             int close = text.IndexOf(']');
-            if (close < 2) return false;
+            if (close < 2)
+            {
+                return false;
+            }
+
             host = text[1..close];
             string rest = text[(close + 1)..];
             if (rest.Length > 0)
             {
-                if (rest[0] != ':') return false;
+                if (rest[0] != ':')
+                {
+                    return false;
+                }
+
                 portText = rest[1..];
             }
         }
         else
         {
             int colon = text.IndexOf(':');
-            if (colon >= 0 && text.LastIndexOf(':') != colon) return false;
+            if (colon >= 0 && text.LastIndexOf(':') != colon)
+            {
+                return false;
+            }
+
             host = colon >= 0 ? text[..colon] : text;
             portText = colon >= 0 ? text[(colon + 1)..] : null;
         }
-        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '?' or '#' or '@')) return false;
+        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '?' or '#' or '@'))
+        {
+            return false;
+        }
+
         if (portText is not null &&
             (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is <= 0 or > 65535))
+        {
             return false;
+        }
+
         return true;
     }
 
@@ -173,15 +204,24 @@ public sealed record ServiceEndpoints(string Host, int Relay, int Chat, int Back
     public static async Task<ServiceEndpoints> DiscoverAsync(string address, TimeSpan timeout, CancellationToken cancellation = default, CertificatePin? pin = null)
     {
         if (!TryParseAddress(address, out string host, out int port))
+        {
             throw new FormatException($"\"{address}\" is not HOST or HOST:PORT");
+        }
+
         string uriHost = host.Contains(':') ? $"[{host}]" : host;
         using var http = new HttpClient(new ServiceEndpoints(host, 0, 0, 0, 0, 0, 0) { Pin = pin }.CreateHttpHandler()) { Timeout = timeout };
         using var response = await http.GetAsync(new Uri($"{(pin is null ? "http" : "https")}://{uriHost}:{port}{EndpointsPath}"), cancellation).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
+        {
             throw new HttpRequestException($"the server at {host}:{port} answered {(int)response.StatusCode}");
+        }
+
         string body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
         if (body.Length > 16 * 1024)
+        {
             throw new FormatException("the endpoints answer is too long");
+        }
+
         return FromJson(host, body) with { Server = port, Pin = pin };
     }
 }

@@ -61,14 +61,22 @@ internal sealed class DatagramSeal : IDisposable
     public SealVerdict Open(ReadOnlySpan<byte> datagram, out byte[] data)
     {
         data = [];
-        if (datagram.Length < Overhead || datagram[0] >= Streams) return SealVerdict.Forged;
+        if (datagram.Length < Overhead || datagram[0] >= Streams)
+        {
+            return SealVerdict.Forged;
+        }
+
         int stream = datagram[0];
         ulong counter = BinaryPrimitives.ReadUInt64BigEndian(datagram.Slice(1, 8));
         int length = datagram.Length - Overhead;
         lock (receiveGate)
         {
             var window = windows[stream];
-            if (!window.IsFresh(counter)) return SealVerdict.Replayed;
+            if (!window.IsFresh(counter))
+            {
+                return SealVerdict.Replayed;
+            }
+
             var plain = new byte[length];
             Span<byte> nonce = stackalloc byte[12];
             Nonce(nonce, stream, counter);
@@ -110,7 +118,11 @@ internal sealed class DatagramSeal : IDisposable
 
         public bool IsFresh(ulong counter)
         {
-            if (!any || counter > highest) return true;
+            if (!any || counter > highest)
+            {
+                return true;
+            }
+
             ulong behind = highest - counter;
             return behind < Size && (seen[(int)(counter % Size) / 64] & Bit(counter)) == 0;
         }
@@ -127,7 +139,10 @@ internal sealed class DatagramSeal : IDisposable
                 }
                 else
                 {
-                    for (ulong c = highest + 1; c < counter; c++) seen[(int)(c % Size) / 64] &= ~Bit(c);
+                    for (ulong c = highest + 1; c < counter; c++)
+                    {
+                        seen[(int)(c % Size) / 64] &= ~Bit(c);
+                    }
                 }
                 highest = counter;
                 any = true;

@@ -24,7 +24,11 @@ public sealed class InProcessPacketTransport : IPacketTransport
         ArgumentNullException.ThrowIfNull(listener);
         lock (gate)
         {
-            if (side != null) throw new InvalidOperationException("this transport was already started");
+            if (side != null)
+            {
+                throw new InvalidOperationException("this transport was already started");
+            }
+
             side = new ClientSide(listener);
             connection = host.Open(side);
         }
@@ -52,7 +56,10 @@ public sealed class InProcessPacketTransport : IPacketTransport
         {
             target = connection;
             connection = null;
-            if (side != null) side.IsClosed = true;
+            if (side != null)
+            {
+                side.IsClosed = true;
+            }
         }
         target?.Close();
     }
@@ -70,12 +77,19 @@ public sealed class InProcessPacketTransport : IPacketTransport
 
         public void OnPacket(byte[] data, bool reliable)
         {
-            if (!IsClosed) inner.OnPacket(data, reliable);
+            if (!IsClosed)
+            {
+                inner.OnPacket(data, reliable);
+            }
         }
 
         public void OnClosed(string reason)
         {
-            if (IsClosed) return;
+            if (IsClosed)
+            {
+                return;
+            }
+
             IsClosed = true;
             inner.OnClosed(reason);
         }

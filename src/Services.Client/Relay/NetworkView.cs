@@ -27,7 +27,11 @@ public sealed class NetworkView
         get => viewId;
         set
         {
-            if (value == viewId) return;
+            if (value == viewId)
+            {
+                return;
+            }
+
             client.UnregisterView(this);
             viewId = value;
             client.RegisterView(this);
@@ -55,7 +59,10 @@ public sealed class NetworkView
     public void AddRpcTarget(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!rpcTargets.Contains(target)) rpcTargets.Add(target);
+        if (!rpcTargets.Contains(target))
+        {
+            rpcTargets.Add(target);
+        }
     }
 
     public void RemoveRpcTarget(object target) => rpcTargets.Remove(target);
@@ -87,7 +94,11 @@ public sealed class NetworkView
             foreach (var method in MethodsOf(target.GetType(), methodName))
             {
                 var call = Fit(method, args, info);
-                if (call == null) continue;
+                if (call == null)
+                {
+                    continue;
+                }
+
                 method.Invoke(target, call);
                 return true;
             }
@@ -114,16 +125,27 @@ public sealed class NetworkView
         var parameters = method.GetParameters();
         bool wantsInfo = parameters.Length > 0 && parameters[^1].ParameterType == typeof(MessageInfo);
         int count = wantsInfo ? parameters.Length - 1 : parameters.Length;
-        if (count != args.Length) return null;
+        if (count != args.Length)
+        {
+            return null;
+        }
+
         for (int i = 0; i < count; i++)
         {
             var type = parameters[i].ParameterType;
             bool fits = args[i] == null
                 ? !type.IsValueType || Nullable.GetUnderlyingType(type) != null
                 : type.IsInstanceOfType(args[i]);
-            if (!fits) return null;
+            if (!fits)
+            {
+                return null;
+            }
         }
-        if (!wantsInfo) return args;
+        if (!wantsInfo)
+        {
+            return args;
+        }
+
         var call = new object?[parameters.Length];
         Array.Copy(args, call, args.Length);
         call[^1] = info;

@@ -72,7 +72,11 @@ internal sealed class OfflineRelay : IPacketTransport
                 break;
             case RelayCodes.SetNickName:
                 nickName = m.Get<string>(0);
-                if (roomName != null) Reply(RelayCodes.NickNameChanged, LocalActor, nickName);
+                if (roomName != null)
+                {
+                    Reply(RelayCodes.NickNameChanged, LocalActor, nickName);
+                }
+
                 break;
             case RelayCodes.SetMasterClient:
                 Reply(RelayCodes.MasterClientChanged, LocalActor);
@@ -88,7 +92,11 @@ internal sealed class OfflineRelay : IPacketTransport
             case RelayCodes.RaiseEvent:
                 var targets = m.Optional<int[]>(3);
                 bool toSelf = targets != null ? targets.Contains(LocalActor) : (ReceiverGroup)m.Get<byte>(2) != ReceiverGroup.Others;
-                if (toSelf) Reply(RelayCodes.Event, LocalActor, Timestamp(), m.Get<byte>(0), m.Raw(1));
+                if (toSelf)
+                {
+                    Reply(RelayCodes.Event, LocalActor, Timestamp(), m.Get<byte>(0), m.Raw(1));
+                }
+
                 break;
             case RelayCodes.TransferOwnership:
                 Reply(RelayCodes.OwnerChanged, m.Get<int>(0), m.Get<int>(1) == LocalActor ? LocalActor : 0, LocalActor);

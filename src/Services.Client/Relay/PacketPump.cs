@@ -37,7 +37,10 @@ internal sealed class PacketPump
         set
         {
             running = value;
-            if (value && !queue.IsEmpty) Schedule();
+            if (value && !queue.IsEmpty)
+            {
+                Schedule();
+            }
         }
     }
 
@@ -53,7 +56,10 @@ internal sealed class PacketPump
 
     private void Schedule()
     {
-        if (Interlocked.CompareExchange(ref scheduled, 1, 0) == 0) dispatcher.Post(Drain);
+        if (Interlocked.CompareExchange(ref scheduled, 1, 0) == 0)
+        {
+            dispatcher.Post(Drain);
+        }
     }
 
     private void Drain()

@@ -9,7 +9,10 @@ internal static class PropertyMatch
         foreach (var (key, value) in expected)
         {
             current.TryGetValue(key, out var actual);
-            if (!ValueEquals(actual, value)) return false;
+            if (!ValueEquals(actual, value))
+            {
+                return false;
+            }
         }
         return true;
     }
@@ -19,20 +22,37 @@ internal static class PropertyMatch
     {
         foreach (var (key, value) in changes)
         {
-            if (value == null) target.Remove(key);
-            else target[key] = value;
+            if (value == null)
+            {
+                target.Remove(key);
+            }
+            else
+            {
+                target[key] = value;
+            }
         }
     }
 
     public static bool ValueEquals(object? a, object? b)
     {
-        if (a == null || b == null) return a == null && b == null;
+        if (a == null || b == null)
+        {
+            return a == null && b == null;
+        }
+
         if (a is Array arrayA && b is Array arrayB)
         {
-            if (a.GetType() != b.GetType() || arrayA.Length != arrayB.Length) return false;
+            if (a.GetType() != b.GetType() || arrayA.Length != arrayB.Length)
+            {
+                return false;
+            }
+
             for (int i = 0; i < arrayA.Length; i++)
             {
-                if (!ValueEquals(arrayA.GetValue(i), arrayB.GetValue(i))) return false;
+                if (!ValueEquals(arrayA.GetValue(i), arrayB.GetValue(i)))
+                {
+                    return false;
+                }
             }
             return true;
         }

@@ -16,7 +16,11 @@ public sealed partial class RelayClient
 
     public bool JoinLobby()
     {
-        if (!OnMaster) return false;
+        if (!OnMaster)
+        {
+            return false;
+        }
+
         State = ClientState.JoiningLobby;
         Send(RelayCodes.JoinLobby);
         return true;
@@ -24,7 +28,11 @@ public sealed partial class RelayClient
 
     public bool LeaveLobby()
     {
-        if (State != ClientState.JoinedLobby) return false;
+        if (State != ClientState.JoinedLobby)
+        {
+            return false;
+        }
+
         Send(RelayCodes.LeaveLobby);
         return true;
     }
@@ -33,7 +41,11 @@ public sealed partial class RelayClient
     public bool CreateRoom(string? roomName, RoomOptions? options = null)
     {
         options ??= new RoomOptions();
-        if (!OnMaster || !PropertiesSendable(options.CustomRoomProperties)) return false;
+        if (!OnMaster || !PropertiesSendable(options.CustomRoomProperties))
+        {
+            return false;
+        }
+
         BeginRoomOperation(RelayCodes.CreateRoom);
         Send(RelayCodes.CreateRoom, roomName ?? "", options.ToWire());
         return true;
@@ -53,7 +65,11 @@ public sealed partial class RelayClient
     /// <summary>Joins any listed open room whose lobby-listed properties equal <paramref name="expectedProperties"/>.</summary>
     public bool JoinRandomRoom(IDictionary<string, object?>? expectedProperties = null, int expectedMaxPlayers = 0)
     {
-        if (!OnMaster || !PropertiesSendable(expectedProperties)) return false;
+        if (!OnMaster || !PropertiesSendable(expectedProperties))
+        {
+            return false;
+        }
+
         BeginRoomOperation(RelayCodes.JoinRandomRoom);
         Send(RelayCodes.JoinRandomRoom, ToTable(expectedProperties), expectedMaxPlayers);
         return true;
@@ -62,7 +78,11 @@ public sealed partial class RelayClient
     /// <summary>Leaves the room; as inactive, the seat stays for the room's player time-to-live.</summary>
     public bool LeaveRoom(bool becomeInactive = true)
     {
-        if (!InRoom) return false;
+        if (!InRoom)
+        {
+            return false;
+        }
+
         State = ClientState.Leaving;
         Send(RelayCodes.LeaveRoom, becomeInactive);
         return true;
@@ -71,7 +91,11 @@ public sealed partial class RelayClient
     public bool SetMasterClient(Player newMaster)
     {
         ArgumentNullException.ThrowIfNull(newMaster);
-        if (!InRoom || !IsMasterClient) return false;
+        if (!InRoom || !IsMasterClient)
+        {
+            return false;
+        }
+
         Send(RelayCodes.SetMasterClient, newMaster.ActorNumber);
         return true;
     }
@@ -80,7 +104,11 @@ public sealed partial class RelayClient
     public bool CloseConnection(Player player)
     {
         ArgumentNullException.ThrowIfNull(player);
-        if (!InRoom || !IsMasterClient || player.IsLocal) return false;
+        if (!InRoom || !IsMasterClient || player.IsLocal)
+        {
+            return false;
+        }
+
         Send(RelayCodes.CloseConnection, player.ActorNumber);
         return true;
     }
@@ -94,7 +122,11 @@ public sealed partial class RelayClient
     public bool RaiseEvent(byte eventCode, object? content, RaiseEventOptions? options, SendOptions sendOptions)
     {
         options ??= RaiseEventOptions.Default;
-        if (!InRoom || eventCode >= 200 || !RelaySerializer.IsSupported(content)) return false;
+        if (!InRoom || eventCode >= 200 || !RelaySerializer.IsSupported(content))
+        {
+            return false;
+        }
+
         SendWith(sendOptions.Reliability, RelayCodes.RaiseEvent, eventCode, content, (byte)options.Receivers,
             options.TargetActors, (byte)options.CachingOption);
         return true;
@@ -102,7 +134,11 @@ public sealed partial class RelayClient
 
     public bool FindFriends(string[] userIds)
     {
-        if (!OnMaster && !InRoom) return false;
+        if (!OnMaster && !InRoom)
+        {
+            return false;
+        }
+
         Send(RelayCodes.FindFriends, (object)userIds.Cast<object?>().ToArray());
         return true;
     }
@@ -110,8 +146,16 @@ public sealed partial class RelayClient
     /// <summary>A fresh view id in this client's own range, for a view it creates.</summary>
     public int AllocateViewId()
     {
-        if (LocalPlayer == null) throw new InvalidOperationException("view ids are allocated in a room");
-        if (nextViewNumber >= RelayCodes.ViewIdsPerActor) throw new InvalidOperationException("this player has no view ids left");
+        if (LocalPlayer == null)
+        {
+            throw new InvalidOperationException("view ids are allocated in a room");
+        }
+
+        if (nextViewNumber >= RelayCodes.ViewIdsPerActor)
+        {
+            throw new InvalidOperationException("this player has no view ids left");
+        }
+
         return LocalPlayer.ActorNumber * RelayCodes.ViewIdsPerActor + nextViewNumber++;
     }
 
@@ -121,7 +165,11 @@ public sealed partial class RelayClient
     /// </summary>
     public InstantiationInfo? Instantiate(string templateName, Vector3 position, Quaternion rotation, int viewCount = 1, object?[]? data = null)
     {
-        if (!InRoom || viewCount < 1 || !RelaySerializer.IsSupported(data)) return null;
+        if (!InRoom || viewCount < 1 || !RelaySerializer.IsSupported(data))
+        {
+            return null;
+        }
+
         var ids = new int[viewCount];
         for (int i = 0; i < viewCount; i++)
         {
@@ -142,7 +190,11 @@ public sealed partial class RelayClient
 
     internal void RegisterView(NetworkView view)
     {
-        if (view.ViewId == 0) return;
+        if (view.ViewId == 0)
+        {
+            return;
+        }
+
         if (views.TryGetValue(view.ViewId, out var other) && other != view)
         {
             log($"relay: view id {view.ViewId} is taken; the newer view replaces the older one");
@@ -153,26 +205,41 @@ public sealed partial class RelayClient
 
     internal void UnregisterView(NetworkView view)
     {
-        if (view.ViewId != 0 && views.TryGetValue(view.ViewId, out var current) && current == view) views.Remove(view.ViewId);
+        if (view.ViewId != 0 && views.TryGetValue(view.ViewId, out var current) && current == view)
+        {
+            views.Remove(view.ViewId);
+        }
     }
 
     /// <summary>The local side controls what it owns, and the master controls what nobody owns.</summary>
     internal bool IsControlling(int ownerActor)
     {
-        if (LocalPlayer == null) return offlineMode;
+        if (LocalPlayer == null)
+        {
+            return offlineMode;
+        }
+
         return ownerActor == 0 ? IsMasterClient : ownerActor == LocalPlayer.ActorNumber;
     }
 
     internal bool SetRoomProperties(IDictionary<string, object?> properties, IDictionary<string, object?>? expected)
     {
-        if (!InRoom || !PropertiesSendable(properties) || !PropertiesSendable(expected)) return false;
+        if (!InRoom || !PropertiesSendable(properties) || !PropertiesSendable(expected))
+        {
+            return false;
+        }
+
         Send(RelayCodes.SetRoomProperties, ToTable(properties), expected == null ? null : ToTable(expected));
         return true;
     }
 
     internal bool SetPlayerProperties(Player player, IDictionary<string, object?> properties, IDictionary<string, object?>? expected)
     {
-        if (!InRoom || !PropertiesSendable(properties) || !PropertiesSendable(expected)) return false;
+        if (!InRoom || !PropertiesSendable(properties) || !PropertiesSendable(expected))
+        {
+            return false;
+        }
+
         Send(RelayCodes.SetPlayerProperties, player.ActorNumber, ToTable(properties), expected == null ? null : ToTable(expected));
         return true;
     }
@@ -184,12 +251,25 @@ public sealed partial class RelayClient
     /// </summary>
     public bool SetLocalPlayerProperties(IDictionary<string, object?> properties)
     {
-        if (!PropertiesSendable(properties)) return false;
+        if (!PropertiesSendable(properties))
+        {
+            return false;
+        }
+
         foreach (var (key, value) in properties)
         {
-            if (value is null) heldPlayerProperties.Remove(key);
-            else if (heldPlayerProperties.ContainsKey(key) || heldPlayerProperties.Count < MaxHeldPlayerProperties) heldPlayerProperties[key] = value;
-            else return false;
+            if (value is null)
+            {
+                heldPlayerProperties.Remove(key);
+            }
+            else if (heldPlayerProperties.ContainsKey(key) || heldPlayerProperties.Count < MaxHeldPlayerProperties)
+            {
+                heldPlayerProperties[key] = value;
+            }
+            else
+            {
+                return false;
+            }
         }
         return !InRoom || SetPlayerProperties(LocalPlayer!, properties, null);
     }
@@ -216,7 +296,11 @@ public sealed partial class RelayClient
 
     internal bool SetRoomOption(string key, object value)
     {
-        if (!InRoom) return false;
+        if (!InRoom)
+        {
+            return false;
+        }
+
         Send(RelayCodes.SetRoomOptions, new Dictionary<string, object?> { [key] = value });
         return true;
     }
@@ -225,8 +309,16 @@ public sealed partial class RelayClient
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
         args ??= [null];
-        if (!RelaySerializer.IsSupported(args)) throw new ArgumentException($"an argument of {methodName} cannot be sent");
-        if (view.ViewId == 0) throw new InvalidOperationException($"{methodName} sent on a view without id");
+        if (!RelaySerializer.IsSupported(args))
+        {
+            throw new ArgumentException($"an argument of {methodName} cannot be sent");
+        }
+
+        if (view.ViewId == 0)
+        {
+            throw new InvalidOperationException($"{methodName} sent on a view without id");
+        }
+
         if (!InRoom)
         {
             log($"relay: {methodName} not sent: not in a room");
@@ -235,8 +327,15 @@ public sealed partial class RelayClient
         var info = new MessageInfo(LocalPlayer, ServerTimestamp, view);
         if (targetPlayer != null)
         {
-            if (targetPlayer.IsLocal) InvokeRpc(view, methodName, args, info);
-            else Send(RelayCodes.Rpc, view.ViewId, methodName, (byte)255, targetPlayer.ActorNumber, args);
+            if (targetPlayer.IsLocal)
+            {
+                InvokeRpc(view, methodName, args, info);
+            }
+            else
+            {
+                Send(RelayCodes.Rpc, view.ViewId, methodName, (byte)255, targetPlayer.ActorNumber, args);
+            }
+
             return;
         }
         switch (target)
@@ -259,17 +358,27 @@ public sealed partial class RelayClient
     /// </summary>
     public void TransferOwnership(int viewId, int actorNumber)
     {
-        if (InRoom && viewId != 0) Send(RelayCodes.TransferOwnership, viewId, actorNumber);
+        if (InRoom && viewId != 0)
+        {
+            Send(RelayCodes.TransferOwnership, viewId, actorNumber);
+        }
     }
 
     internal void SendOwnershipRequest(NetworkView view)
     {
-        if (InRoom && view.ViewId != 0) Send(RelayCodes.RequestOwnership, view.ViewId);
+        if (InRoom && view.ViewId != 0)
+        {
+            Send(RelayCodes.RequestOwnership, view.ViewId);
+        }
     }
 
     private bool SendJoin(string roomName, bool rejoin, IDictionary<string, object?>? expected = null)
     {
-        if (!OnMaster || string.IsNullOrEmpty(roomName)) return false;
+        if (!OnMaster || string.IsNullOrEmpty(roomName))
+        {
+            return false;
+        }
+
         BeginRoomOperation(RelayCodes.JoinRoom);
         Send(RelayCodes.JoinRoom, roomName, rejoin, expected == null ? null : ToTable(expected));
         return true;
@@ -292,7 +401,11 @@ public sealed partial class RelayClient
             }
             var stream = new RelayStream(true);
             view.Serialize(stream, new MessageInfo(LocalPlayer, ServerTimestamp, view));
-            if (stream.Count == 0) continue;
+            if (stream.Count == 0)
+            {
+                continue;
+            }
+
             SendWith(view.Synchronization == ViewSynchronization.Reliable, RelayCodes.ViewState, view.ViewId, stream.ToArray());
         }
     }
@@ -339,7 +452,11 @@ public sealed partial class RelayClient
 
     private bool PropertiesSendable(IDictionary<string, object?>? properties)
     {
-        if (properties == null) return true;
+        if (properties == null)
+        {
+            return true;
+        }
+
         foreach (var pair in properties)
         {
             if (!RelaySerializer.IsSupported(pair.Value))
@@ -428,10 +545,24 @@ public sealed partial class RelayClient
         switch (operation)
         {
             case RelayCodes.CreateRoom or RelayCodes.JoinRoom or RelayCodes.JoinRandomRoom:
-                if (State == ClientState.Joining) State = ClientState.ConnectedToMasterServer;
-                if (operation == RelayCodes.CreateRoom) Notify<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(code, message));
-                else if (operation == RelayCodes.JoinRoom) Notify<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(code, message));
-                else Notify<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(code, message));
+                if (State == ClientState.Joining)
+                {
+                    State = ClientState.ConnectedToMasterServer;
+                }
+
+                if (operation == RelayCodes.CreateRoom)
+                {
+                    Notify<IMatchmakingCallbacks>(c => c.OnCreateRoomFailed(code, message));
+                }
+                else if (operation == RelayCodes.JoinRoom)
+                {
+                    Notify<IMatchmakingCallbacks>(c => c.OnJoinRoomFailed(code, message));
+                }
+                else
+                {
+                    Notify<IMatchmakingCallbacks>(c => c.OnJoinRandomFailed(code, message));
+                }
+
                 break;
             default:
                 log($"relay: operation {operation} refused: {message} ({code})");
@@ -483,26 +614,46 @@ public sealed partial class RelayClient
             var player = ReadPlayer(item, localActor);
             room.PutPlayer(player);
         }
-        if (!room.PlayersByActor.TryGetValue(localActor, out var local)) throw new RelayPayloadException("joined room lacks the local player");
+        if (!room.PlayersByActor.TryGetValue(localActor, out var local))
+        {
+            throw new RelayPayloadException("joined room lacks the local player");
+        }
+
         knownOwners.Clear();
         int[] owners = s.Get<int[]>(4);
-        for (int i = 0; i + 1 < owners.Length; i += 2) knownOwners[owners[i]] = owners[i + 1];
+        for (int i = 0; i + 1 < owners.Length; i += 2)
+        {
+            knownOwners[owners[i]] = owners[i + 1];
+        }
+
         CurrentRoom = room;
         LocalPlayer = local;
         lastRoomName = room.Name;
         // A returning player keeps its creations, so its new ids start past them.
         int low = localActor * RelayCodes.ViewIdsPerActor;
         nextViewNumber = 1 + knownOwners.Keys.Where(id => id > low && id < low + RelayCodes.ViewIdsPerActor).Select(id => id - low).DefaultIfEmpty(0).Max();
-        foreach (var view in views.Values) view.OwnerActorNr = knownOwners.GetValueOrDefault(view.ViewId);
+        foreach (var view in views.Values)
+        {
+            view.OwnerActorNr = knownOwners.GetValueOrDefault(view.ViewId);
+        }
+
         State = ClientState.Joined;
         if (heldPlayerProperties.Count > 0)
         {
             var held = new Dictionary<string, object?>(local.CustomProperties);
-            foreach (var (key, value) in heldPlayerProperties) held[key] = value;
+            foreach (var (key, value) in heldPlayerProperties)
+            {
+                held[key] = value;
+            }
+
             local.PublishProperties(held);
             SetPlayerProperties(local, new Dictionary<string, object?>(heldPlayerProperties), null);
         }
-        if (created) Notify<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
+        if (created)
+        {
+            Notify<IMatchmakingCallbacks>(c => c.OnCreatedRoom());
+        }
+
         Notify<IMatchmakingCallbacks>(c => c.OnJoinedRoom());
         FollowScene(room.CustomProperties);
     }
@@ -544,7 +695,11 @@ public sealed partial class RelayClient
         CurrentRoom = null;
         LocalPlayer = null;
         knownOwners.Clear();
-        foreach (var view in views.Values) view.OwnerActorNr = 0;
+        foreach (var view in views.Values)
+        {
+            view.OwnerActorNr = 0;
+        }
+
         State = ClientState.ConnectedToMasterServer;
         Notify<IMatchmakingCallbacks>(c => c.OnLeftRoom());
         Notify<IConnectionCallbacks>(c => c.OnConnectedToMaster());
@@ -555,7 +710,11 @@ public sealed partial class RelayClient
         var ids = m.Strings(0, 1024, 256);
         var online = m.Get<object?[]>(1);
         var rooms = m.Strings(2, 1024, 256);
-        if (online.Length != ids.Length || rooms.Length != ids.Length) throw new RelayPayloadException("friend lists differ in length");
+        if (online.Length != ids.Length || rooms.Length != ids.Length)
+        {
+            throw new RelayPayloadException("friend lists differ in length");
+        }
+
         var list = ids.Select((id, i) => new FriendInfo(id, online[i] is true, rooms[i])).ToList();
         Notify<IMatchmakingCallbacks>(c => c.OnFriendListUpdate(list));
     }
@@ -583,14 +742,29 @@ public sealed partial class RelayClient
             }
             case RelayCodes.PlayerLeft:
             {
-                if (!room.PlayersByActor.TryGetValue(m.Get<int>(0), out var player)) return;
-                if (m.Get<bool>(1)) player.IsInactive = true;
-                else RemovePlayer(room, player);
-                Notify<IInRoomCallbacks>(c => c.OnPlayerLeftRoom(player));
+                if (!room.PlayersByActor.TryGetValue(m.Get<int>(0), out var player))
+                    {
+                        return;
+                    }
+
+                    if (m.Get<bool>(1))
+                    {
+                        player.IsInactive = true;
+                    }
+                    else
+                    {
+                        RemovePlayer(room, player);
+                    }
+
+                    Notify<IInRoomCallbacks>(c => c.OnPlayerLeftRoom(player));
                 break;
             }
             case RelayCodes.PlayerRemoved:
-                if (room.PlayersByActor.TryGetValue(m.Get<int>(0), out var expired)) RemovePlayer(room, expired);
+                if (room.PlayersByActor.TryGetValue(m.Get<int>(0), out var expired))
+                {
+                    RemovePlayer(room, expired);
+                }
+
                 break;
             case RelayCodes.RoomPropertiesChanged:
             {
@@ -604,8 +778,12 @@ public sealed partial class RelayClient
             }
             case RelayCodes.PlayerPropertiesChanged:
             {
-                if (!room.PlayersByActor.TryGetValue(m.Get<int>(0), out var target)) return;
-                var changed = m.Table(1);
+                if (!room.PlayersByActor.TryGetValue(m.Get<int>(0), out var target))
+                    {
+                        return;
+                    }
+
+                    var changed = m.Table(1);
                 var playerProperties = new Dictionary<string, object?>(target.CustomProperties);
                 PropertyMatch.Apply(playerProperties, changed);
                 target.PublishProperties(playerProperties);
@@ -616,14 +794,22 @@ public sealed partial class RelayClient
                 ApplyOptions(room, m.Table(0));
                 break;
             case RelayCodes.NickNameChanged:
-                if (room.PlayersByActor.TryGetValue(m.Get<int>(0), out var renamed)) renamed.NickName = m.Get<string>(1);
+                if (room.PlayersByActor.TryGetValue(m.Get<int>(0), out var renamed))
+                {
+                    renamed.NickName = m.Get<string>(1);
+                }
+
                 break;
             case RelayCodes.MasterClientChanged:
             {
                 room.MasterClientId = m.Get<int>(0);
                 var master = room.GetPlayer(room.MasterClientId);
-                if (master != null) Notify<IInRoomCallbacks>(c => c.OnMasterClientSwitched(master));
-                break;
+                if (master != null)
+                    {
+                        Notify<IInRoomCallbacks>(c => c.OnMasterClientSwitched(master));
+                    }
+
+                    break;
             }
             case RelayCodes.RpcCall:
             {
@@ -645,8 +831,12 @@ public sealed partial class RelayClient
             }
             case RelayCodes.ViewStateUpdate:
             {
-                if (!views.TryGetValue(m.Get<int>(2), out var view) || !view.IsEnabled) return;
-                view.Serialize(new RelayStream(false, m.Get<object?[]>(3)), new MessageInfo(room.GetPlayer(m.Get<int>(0)), m.Get<int>(1), view));
+                if (!views.TryGetValue(m.Get<int>(2), out var view) || !view.IsEnabled)
+                    {
+                        return;
+                    }
+
+                    view.Serialize(new RelayStream(false, m.Get<object?[]>(3)), new MessageInfo(room.GetPlayer(m.Get<int>(0)), m.Get<int>(1), view));
                 break;
             }
             case RelayCodes.OwnerChanged:
@@ -654,28 +844,51 @@ public sealed partial class RelayClient
                 int viewId = m.Get<int>(0), owner = m.Get<int>(1), previous = m.Get<int>(2);
                 // "Nobody" is what an unknown view has anyway; keeping it would let the master
                 // grow this table with view ids it hands back at once.
-                if (owner == 0) knownOwners.Remove(viewId);
-                else knownOwners[viewId] = owner;
-                if (!views.TryGetValue(viewId, out var view)) return;
-                view.OwnerActorNr = owner;
+                if (owner == 0)
+                    {
+                        knownOwners.Remove(viewId);
+                    }
+                    else
+                    {
+                        knownOwners[viewId] = owner;
+                    }
+
+                    if (!views.TryGetValue(viewId, out var view))
+                    {
+                        return;
+                    }
+
+                    view.OwnerActorNr = owner;
                 var previousPlayer = room.GetPlayer(previous);
                 Notify<IOwnershipCallbacks>(c => c.OnOwnershipTransfered(view, previousPlayer));
                 break;
             }
             case RelayCodes.OwnershipRequested:
             {
-                if (!views.TryGetValue(m.Get<int>(0), out var view) || room.GetPlayer(m.Get<int>(1)) is not { } requester) return;
-                Notify<IOwnershipCallbacks>(c => c.OnOwnershipRequest(view, requester));
+                if (!views.TryGetValue(m.Get<int>(0), out var view) || room.GetPlayer(m.Get<int>(1)) is not { } requester)
+                    {
+                        return;
+                    }
+
+                    Notify<IOwnershipCallbacks>(c => c.OnOwnershipRequest(view, requester));
                 break;
             }
             case RelayCodes.Instantiated:
             {
                 var rot = m.Get<float[]>(4);
-                if (rot.Length != 4) throw new RelayPayloadException("rotation is not four numbers");
-                var ids = m.Get<int[]>(5);
+                if (rot.Length != 4)
+                    {
+                        throw new RelayPayloadException("rotation is not four numbers");
+                    }
+
+                    var ids = m.Get<int[]>(5);
                 int creator = m.Get<int>(0);
-                foreach (int id in ids) knownOwners[id] = creator;
-                RunInstantiator(new InstantiationInfo(m.Get<string>(3), m.Get<Vector3>(2), new Quaternion(rot[0], rot[1], rot[2], rot[3]),
+                foreach (int id in ids)
+                    {
+                        knownOwners[id] = creator;
+                    }
+
+                    RunInstantiator(new InstantiationInfo(m.Get<string>(3), m.Get<Vector3>(2), new Quaternion(rot[0], rot[1], rot[2], rot[3]),
                     ids, m.Optional<object?[]>(6), new MessageInfo(room.GetPlayer(creator), m.Get<int>(1), null)));
                 break;
             }
@@ -688,10 +901,17 @@ public sealed partial class RelayClient
     private void RemovePlayer(Room room, Player player)
     {
         room.DropPlayer(player.ActorNumber);
-        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList()) knownOwners.Remove(id);
+        foreach (var id in knownOwners.Where(p => p.Value == player.ActorNumber).Select(p => p.Key).ToList())
+        {
+            knownOwners.Remove(id);
+        }
+
         foreach (var view in views.Values)
         {
-            if (view.OwnerActorNr == player.ActorNumber) view.OwnerActorNr = 0;
+            if (view.OwnerActorNr == player.ActorNumber)
+            {
+                view.OwnerActorNr = 0;
+            }
         }
     }
 

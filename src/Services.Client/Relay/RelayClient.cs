@@ -96,7 +96,11 @@ public sealed partial class RelayClient
         get => offlineMode;
         set
         {
-            if (value == offlineMode) return;
+            if (value == offlineMode)
+            {
+                return;
+            }
+
             if (value && State is not (ClientState.PeerCreated or ClientState.Disconnected))
             {
                 log("relay: offline mode cannot be switched on while connected");
@@ -128,8 +132,15 @@ public sealed partial class RelayClient
         set
         {
             nickName = value ?? "";
-            if (LocalPlayer != null) LocalPlayer.NickName = nickName;
-            if (authenticated) Send(RelayCodes.SetNickName, nickName);
+            if (LocalPlayer != null)
+            {
+                LocalPlayer.NickName = nickName;
+            }
+
+            if (authenticated)
+            {
+                Send(RelayCodes.SetNickName, nickName);
+            }
         }
     }
 
@@ -161,7 +172,10 @@ public sealed partial class RelayClient
     public void AddCallbackTarget(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!callbackTargets.Contains(target)) callbackTargets.Add(target);
+        if (!callbackTargets.Contains(target))
+        {
+            callbackTargets.Add(target);
+        }
     }
 
     public void RemoveCallbackTarget(object target) => callbackTargets.Remove(target);
@@ -175,7 +189,11 @@ public sealed partial class RelayClient
             return false;
         }
         Settings = settings;
-        if (authValues != null) AuthValues = authValues;
+        if (authValues != null)
+        {
+            AuthValues = authValues;
+        }
+
         IPacketTransport created;
         try
         {
@@ -196,16 +214,28 @@ public sealed partial class RelayClient
     /// <summary>Connects again and goes straight back into the last room, keeping the actor number.</summary>
     public bool ReconnectAndRejoin()
     {
-        if (lastRoomName == null || Settings == null) return false;
+        if (lastRoomName == null || Settings == null)
+        {
+            return false;
+        }
+
         pendingRejoin = lastRoomName;
-        if (Reconnect()) return true;
+        if (Reconnect())
+        {
+            return true;
+        }
+
         pendingRejoin = null;
         return false;
     }
 
     public void Disconnect()
     {
-        if (transport == null || State is ClientState.Disconnected or ClientState.Disconnecting or ClientState.PeerCreated) return;
+        if (transport == null || State is ClientState.Disconnected or ClientState.Disconnecting or ClientState.PeerCreated)
+        {
+            return;
+        }
+
         State = ClientState.Disconnecting;
         pendingCause = DisconnectCause.DisconnectByClientLogic;
         CloseTransport();
@@ -216,7 +246,11 @@ public sealed partial class RelayClient
     public void Service()
     {
         transport?.Poll();
-        if (!authenticated) return;
+        if (!authenticated)
+        {
+            return;
+        }
+
         long now = time.GetTimestamp();
         if (State == ClientState.Joining && time.GetElapsedTime(roomOperationAt, now) >= RoomOperationTimeout)
         {
@@ -277,7 +311,11 @@ public sealed partial class RelayClient
 
     private void Handle(IncomingPacket packet)
     {
-        if (packet.Connection != connection) return;
+        if (packet.Connection != connection)
+        {
+            return;
+        }
+
         switch (packet.Kind)
         {
             case PacketKind.Connected:
@@ -348,7 +386,11 @@ public sealed partial class RelayClient
     {
         foreach (var target in callbackTargets.ToArray())
         {
-            if (target is not T typed) continue;
+            if (target is not T typed)
+            {
+                continue;
+            }
+
             try
             {
                 call(typed);

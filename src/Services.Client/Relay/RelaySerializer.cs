@@ -56,16 +56,34 @@ public static class RelaySerializer
 
     private static bool IsSupported(object? value, int depth)
     {
-        if (depth > MaxDepth) return false;
+        if (depth > MaxDepth)
+        {
+            return false;
+        }
+
         switch (value)
         {
             case null or byte or bool or int or long or float or double or string or byte[] or int[] or float[] or Vector3:
                 return true;
             case object?[] items:
-                foreach (var item in items) if (!IsSupported(item, depth + 1)) return false;
+                foreach (var item in items)
+                {
+                    if (!IsSupported(item, depth + 1))
+                    {
+                        return false;
+                    }
+                }
+
                 return true;
             case IDictionary<string, object?> table:
-                foreach (var pair in table) if (!IsSupported(pair.Value, depth + 1)) return false;
+                foreach (var pair in table)
+                {
+                    if (!IsSupported(pair.Value, depth + 1))
+                    {
+                        return false;
+                    }
+                }
+
                 return true;
             default:
                 return false;
@@ -74,7 +92,11 @@ public static class RelaySerializer
 
     internal static void Write(IBufferWriter<byte> output, object? value, int depth)
     {
-        if (depth > MaxDepth) throw new RelayPayloadException($"nesting deeper than {MaxDepth}");
+        if (depth > MaxDepth)
+        {
+            throw new RelayPayloadException($"nesting deeper than {MaxDepth}");
+        }
+
         switch (value)
         {
             case null:
@@ -122,7 +144,11 @@ public static class RelaySerializer
             case int[] ints:
                 WriteByte(output, TypeInts);
                 WriteInt(output, ints.Length);
-                foreach (int item in ints) WriteInt(output, item);
+                foreach (int item in ints)
+                {
+                    WriteInt(output, item);
+                }
+
                 break;
             case float[] floats:
                 WriteByte(output, TypeFloats);
@@ -144,7 +170,11 @@ public static class RelaySerializer
             case object?[] items:
                 WriteByte(output, TypeObjects);
                 WriteInt(output, items.Length);
-                foreach (var item in items) Write(output, item, depth + 1);
+                foreach (var item in items)
+                {
+                    Write(output, item, depth + 1);
+                }
+
                 break;
             case IDictionary<string, object?> table:
                 WriteByte(output, TypeTable);
@@ -162,7 +192,11 @@ public static class RelaySerializer
 
     internal static object? Read(ReadOnlySpan<byte> data, ref int position, int depth)
     {
-        if (depth > MaxDepth) throw new RelayPayloadException($"nesting deeper than {MaxDepth}");
+        if (depth > MaxDepth)
+        {
+            throw new RelayPayloadException($"nesting deeper than {MaxDepth}");
+        }
+
         byte type = ReadByte(data, ref position);
         switch (type)
         {
@@ -172,7 +206,11 @@ public static class RelaySerializer
                 return ReadByte(data, ref position);
             case TypeBool:
                 byte flag = ReadByte(data, ref position);
-                if (flag > 1) throw new RelayPayloadException($"bool byte {flag}");
+                if (flag > 1)
+                {
+                    throw new RelayPayloadException($"bool byte {flag}");
+                }
+
                 return flag == 1;
             case TypeInt:
                 return ReadInt(data, ref position);
@@ -190,15 +228,23 @@ public static class RelaySerializer
             {
                 int count = ReadLength(data, ref position, 4);
                 var result = new int[count];
-                for (int i = 0; i < count; i++) result[i] = ReadInt(data, ref position);
-                return result;
+                for (int i = 0; i < count; i++)
+                    {
+                        result[i] = ReadInt(data, ref position);
+                    }
+
+                    return result;
             }
             case TypeFloats:
             {
                 int count = ReadLength(data, ref position, 4);
                 var result = new float[count];
-                for (int i = 0; i < count; i++) result[i] = BinaryPrimitives.ReadSingleLittleEndian(Take(data, ref position, 4));
-                return result;
+                for (int i = 0; i < count; i++)
+                    {
+                        result[i] = BinaryPrimitives.ReadSingleLittleEndian(Take(data, ref position, 4));
+                    }
+
+                    return result;
             }
             case TypeVector3:
             {
@@ -212,8 +258,12 @@ public static class RelaySerializer
             {
                 int count = ReadLength(data, ref position, 1);
                 var result = new object?[count];
-                for (int i = 0; i < count; i++) result[i] = Read(data, ref position, depth + 1);
-                return result;
+                for (int i = 0; i < count; i++)
+                    {
+                        result[i] = Read(data, ref position, depth + 1);
+                    }
+
+                    return result;
             }
             case TypeTable:
             {
@@ -222,8 +272,12 @@ public static class RelaySerializer
                 var result = new Dictionary<string, object?>(count);
                 for (int i = 0; i < count; i++)
                 {
-                    if (ReadByte(data, ref position) != TypeString) throw new RelayPayloadException("table key is not a string");
-                    string key = ReadString(data, ref position);
+                    if (ReadByte(data, ref position) != TypeString)
+                        {
+                            throw new RelayPayloadException("table key is not a string");
+                        }
+
+                        string key = ReadString(data, ref position);
                     if (!result.TryAdd(key, Read(data, ref position, depth + 1)))
                     {
                         throw new RelayPayloadException($"table key \"{key}\" twice");
@@ -262,7 +316,11 @@ public static class RelaySerializer
 
     private static ReadOnlySpan<byte> Take(ReadOnlySpan<byte> data, ref int position, int count)
     {
-        if (count > data.Length - position) throw new RelayPayloadException("payload truncated");
+        if (count > data.Length - position)
+        {
+            throw new RelayPayloadException("payload truncated");
+        }
+
         var slice = data.Slice(position, count);
         position += count;
         return slice;

@@ -20,15 +20,27 @@ public sealed class RelayStream
 
     public void SendNext(object? value)
     {
-        if (!IsWriting) throw new InvalidOperationException("this stream is being read");
-        if (!RelaySerializer.IsSupported(value)) throw new ArgumentException($"type {value?.GetType().Name} cannot be sent");
+        if (!IsWriting)
+        {
+            throw new InvalidOperationException("this stream is being read");
+        }
+
+        if (!RelaySerializer.IsSupported(value))
+        {
+            throw new ArgumentException($"type {value?.GetType().Name} cannot be sent");
+        }
+
         values.Add(value);
     }
 
     /// <summary>The next value, or null when the sender wrote fewer values than this reader expects.</summary>
     public object? ReceiveNext()
     {
-        if (IsWriting) throw new InvalidOperationException("this stream is being written");
+        if (IsWriting)
+        {
+            throw new InvalidOperationException("this stream is being written");
+        }
+
         return readIndex < values.Count ? values[readIndex++] : null;
     }
 

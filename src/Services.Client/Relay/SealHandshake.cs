@@ -38,9 +38,17 @@ internal static class SealHandshake
     /// <summary>The Server's answer to a request; null when the request is not one.</summary>
     public static (DatagramSeal Seal, byte[] Hello)? Respond(ECDiffieHellman lasting, ReadOnlySpan<byte> request)
     {
-        if (request.Length != RequestSize || request[0] != Version) return null;
+        if (request.Length != RequestSize || request[0] != Version)
+        {
+            return null;
+        }
+
         using var client = Import(request.Slice(1, PublicKeySize));
-        if (client is null) return null;
+        if (client is null)
+        {
+            return null;
+        }
+
         using var ephemeral = ECDiffieHellman.Create(ECCurve.NamedCurves.nistP256);
         byte[] serverNonce = RandomNumberGenerator.GetBytes(NonceSize);
         byte[] keys = Keys(lasting.DeriveRawSecretAgreement(client.PublicKey), ephemeral.DeriveRawSecretAgreement(client.PublicKey),
@@ -58,17 +66,29 @@ internal static class SealHandshake
     /// <summary>The client's keys from the Server's hello; null when the hello was not made with the Server's lasting key.</summary>
     public static DatagramSeal? Finish(ECDiffieHellman ephemeral, byte[] clientNonce, ReadOnlySpan<byte> serverKey, ReadOnlySpan<byte> hello)
     {
-        if (hello.Length != HelloSize || hello[0] != Version) return null;
+        if (hello.Length != HelloSize || hello[0] != Version)
+        {
+            return null;
+        }
+
         using var server = Import(hello.Slice(1, PublicKeySize));
         using var lasting = Import(serverKey);
-        if (server is null || lasting is null) return null;
+        if (server is null || lasting is null)
+        {
+            return null;
+        }
+
         byte[] keys = Keys(ephemeral.DeriveRawSecretAgreement(lasting.PublicKey), ephemeral.DeriveRawSecretAgreement(server.PublicKey),
             clientNonce, hello.Slice(1 + PublicKeySize, NonceSize), PublicKey(ephemeral), hello.Slice(1, PublicKeySize), serverKey);
         try
         {
             Span<byte> expected = stackalloc byte[16];
             Confirmation(keys.AsSpan(32, 32), expected);
-            if (!CryptographicOperations.FixedTimeEquals(expected, hello.Slice(1 + PublicKeySize + NonceSize, 16))) return null;
+            if (!CryptographicOperations.FixedTimeEquals(expected, hello.Slice(1 + PublicKeySize + NonceSize, 16)))
+            {
+                return null;
+            }
+
             return new DatagramSeal(keys.AsSpan(0, 32), keys.AsSpan(32, 32));
         }
         finally
@@ -87,7 +107,11 @@ internal static class SealHandshake
     /// <summary>A public key read from the wire or the endpoints record; null when it is no point of the curve.</summary>
     public static ECDiffieHellman? Import(ReadOnlySpan<byte> publicKey)
     {
-        if (publicKey.Length != PublicKeySize) return null;
+        if (publicKey.Length != PublicKeySize)
+        {
+            return null;
+        }
+
         try
         {
             return ECDiffieHellman.Create(new ECParameters

@@ -39,7 +39,10 @@ public sealed class UdpPacketTransport : IPacketTransport
         this.port = port;
         this.connectionKey = connectionKey;
         if (serverKey is not null && serverKey.Length != SealHandshake.PublicKeySize)
+        {
             throw new ArgumentException($"a datagram key is {SealHandshake.PublicKeySize} bytes", nameof(serverKey));
+        }
+
         this.serverKey = serverKey;
         var events = new EventBasedNetListener();
         events.PeerConnectedEvent += peer =>
@@ -85,7 +88,11 @@ public sealed class UdpPacketTransport : IPacketTransport
     public void Send(byte[] data, bool reliable)
     {
         var peer = server;
-        if (peer == null || Volatile.Read(ref closed) != 0) return;
+        if (peer == null || Volatile.Read(ref closed) != 0)
+        {
+            return;
+        }
+
         if (serverKey is null)
         {
             peer.Send(data, UdpTuning.Delivery(peer, data.Length, reliable));
@@ -94,9 +101,16 @@ public sealed class UdpPacketTransport : IPacketTransport
         {
             // Nothing goes out before the keys are agreed; the listener has not heard OnConnected yet.
             var keys = seal;
-            if (keys is null) return;
+            if (keys is null)
+            {
+                return;
+            }
+
             var delivery = UdpTuning.Delivery(peer, data.Length + DatagramSeal.Overhead, reliable);
-            lock (keys) peer.Send(keys.Seal(data, DatagramSeal.Stream(0, delivery != DeliveryMethod.Unreliable)), delivery);
+            lock (keys)
+            {
+                peer.Send(keys.Seal(data, DatagramSeal.Stream(0, delivery != DeliveryMethod.Unreliable)), delivery);
+            }
         }
         manager.TriggerUpdate();
     }
@@ -148,8 +162,16 @@ public sealed class UdpPacketTransport : IPacketTransport
 
     private void Closed(string reason)
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0) return;
-        if (serverKey is not null) server?.Disconnect();
+        if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
+            return;
+        }
+
+        if (serverKey is not null)
+        {
+            server?.Disconnect();
+        }
+
         listener?.OnClosed(reason);
     }
 

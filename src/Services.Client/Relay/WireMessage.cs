@@ -37,13 +37,20 @@ internal readonly struct WireMessage
         finally
         {
             // A rare large message does not keep its room on the thread.
-            if (buffer.Capacity > 64 * 1024) scratch = null;
+            if (buffer.Capacity > 64 * 1024)
+            {
+                scratch = null;
+            }
         }
     }
 
     public static WireMessage Decode(ReadOnlySpan<byte> data)
     {
-        if (data.Length < 2) throw new RelayPayloadException($"message of {data.Length} bytes");
+        if (data.Length < 2)
+        {
+            throw new RelayPayloadException($"message of {data.Length} bytes");
+        }
+
         if (RelaySerializer.Deserialize(data[1..]) is not object?[] args)
         {
             throw new RelayPayloadException("message arguments are not a list");
@@ -55,14 +62,22 @@ internal readonly struct WireMessage
 
     public object? Raw(int index)
     {
-        if (index >= Args.Length) throw new RelayPayloadException($"message {Code} lacks argument {index}");
+        if (index >= Args.Length)
+        {
+            throw new RelayPayloadException($"message {Code} lacks argument {index}");
+        }
+
         return Args[index];
     }
 
     public T Get<T>(int index)
     {
         object? value = Raw(index);
-        if (value is T typed) return typed;
+        if (value is T typed)
+        {
+            return typed;
+        }
+
         throw new RelayPayloadException(
             $"message {Code} argument {index} is {value?.GetType().Name ?? "null"}, not {typeof(T).Name}");
     }
@@ -79,7 +94,11 @@ internal readonly struct WireMessage
     public string String(int index, int maxLength)
     {
         string value = Get<string>(index);
-        if (value.Length > maxLength) throw new RelayPayloadException($"message {Code} argument {index} longer than {maxLength}");
+        if (value.Length > maxLength)
+        {
+            throw new RelayPayloadException($"message {Code} argument {index} longer than {maxLength}");
+        }
+
         return value;
     }
 
@@ -91,7 +110,11 @@ internal readonly struct WireMessage
     public string[] Strings(int index, int maxCount, int maxLength)
     {
         var items = Get<object?[]>(index);
-        if (items.Length > maxCount) throw new RelayPayloadException($"message {Code} argument {index} has more than {maxCount} items");
+        if (items.Length > maxCount)
+        {
+            throw new RelayPayloadException($"message {Code} argument {index} has more than {maxCount} items");
+        }
+
         var result = new string[items.Length];
         for (int i = 0; i < items.Length; i++)
         {

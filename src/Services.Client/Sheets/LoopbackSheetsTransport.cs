@@ -26,7 +26,10 @@ public sealed class LoopbackSheetsTransport : ISheetsTransport
     {
         int colon = address.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(address.AsSpan(colon + 1), out int port) || port is <= 0 or > 65535)
+        {
             throw new FormatException($"sheets address \"{address}\" is not host:port");
+        }
+
         return new LoopbackSheetsTransport(address[..colon], port);
     }
 

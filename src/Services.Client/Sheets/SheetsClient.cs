@@ -113,11 +113,18 @@ public sealed class SheetsClient : IDisposable
         dispatcher.Post(() => Deliver(reply, onSuccess, onError));
 
         if (!retry || lifetime.IsCancellationRequested)
+        {
             return;
+        }
+
         if (reply.Status == SheetsReply.TimedOut)
+        {
             dispatcher.Post(() => Send(request, null, null, retry: true));
+        }
         else if (reply.Status.StartsWith(SheetsReply.ConnectionError, StringComparison.Ordinal))
+        {
             _ = RetryLaterAsync(request);
+        }
     }
 
     private async Task RetryLaterAsync(SheetsRequest request)
@@ -143,10 +150,15 @@ public sealed class SheetsClient : IDisposable
         if (reply.IsSuccess)
         {
             if (reply.Names.Length > 0)
+            {
                 ProcessedResponse?.Invoke(reply.Status, reply.Names, reply.Data);
+            }
+
             onSuccess?.Invoke(reply);
         }
         else
+        {
             onError?.Invoke(reply.Status);
+        }
     }
 }

@@ -38,11 +38,19 @@ public sealed class SheetsSettings
                 using var document = JsonDocument.Parse(File.ReadAllText(path));
                 var root = document.RootElement;
                 if (root.TryGetProperty("address", out var a) && a.ValueKind == JsonValueKind.String)
+                {
                     address = a.GetString()!;
+                }
+
                 if (root.TryGetProperty("password", out var p) && p.ValueKind == JsonValueKind.String)
+                {
                     password = p.GetString()!;
+                }
+
                 if (root.TryGetProperty("timeoutSeconds", out var t) && t.ValueKind == JsonValueKind.Number)
+                {
                     timeout = t.GetDouble();
+                }
             }
             catch (JsonException e)
             {
@@ -54,9 +62,15 @@ public sealed class SheetsSettings
         password = Environment.GetEnvironmentVariable(PasswordVariable) ?? password;
         if (double.TryParse(Environment.GetEnvironmentVariable(TimeoutVariable), System.Globalization.NumberStyles.Float,
                 System.Globalization.CultureInfo.InvariantCulture, out double envTimeout))
+        {
             timeout = envTimeout;
+        }
+
         if (!(timeout > 0))
+        {
             throw new InvalidDataException("Sheets time-out must be a positive number of seconds.");
+        }
+
         return new SheetsSettings { Address = address, Password = password, Timeout = TimeSpan.FromSeconds(timeout) };
     }
 

@@ -28,7 +28,10 @@ public static class SheetsWire
         await stream.ReadExactlyAsync(header, cancellation).ConfigureAwait(false);
         int length = BinaryPrimitives.ReadInt32BigEndian(header);
         if (length < 0 || length > maxBytes)
+        {
             throw new InvalidDataException($"sheets message of {length} bytes is outside 0..{maxBytes}");
+        }
+
         byte[] body = new byte[length];
         await stream.ReadExactlyAsync(body, cancellation).ConfigureAwait(false);
         return JsonSerializer.Deserialize<T>(body) ?? throw new InvalidDataException("empty sheets message");

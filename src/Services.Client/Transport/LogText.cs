@@ -12,14 +12,27 @@ public static class LogText
     public static string Escape(string text)
     {
         int first = FirstUnsafe(text);
-        if (first < 0) return text;
+        if (first < 0)
+        {
+            return text;
+        }
+
         var escaped = new StringBuilder(text.Length + 16).Append(text, 0, first);
         for (int i = first; i < text.Length; i++)
         {
             char c = text[i];
-            if (c == '\\') escaped.Append(@"\\");
-            else if (IsUnsafe(c)) escaped.Append(@"\u").Append(((int)c).ToString("x4"));
-            else escaped.Append(c);
+            if (c == '\\')
+            {
+                escaped.Append(@"\\");
+            }
+            else if (IsUnsafe(c))
+            {
+                escaped.Append(@"\u").Append(((int)c).ToString("x4"));
+            }
+            else
+            {
+                escaped.Append(c);
+            }
         }
         return escaped.ToString();
     }
@@ -29,7 +42,10 @@ public static class LogText
     {
         foreach (char c in text)
         {
-            if (IsUnsafe(c)) return true;
+            if (IsUnsafe(c))
+            {
+                return true;
+            }
         }
         return false;
     }
@@ -38,7 +54,10 @@ public static class LogText
     {
         for (int i = 0; i < text.Length; i++)
         {
-            if (text[i] == '\\' || IsUnsafe(text[i])) return i;
+            if (text[i] == '\\' || IsUnsafe(text[i]))
+            {
+                return i;
+            }
         }
         return -1;
     }

@@ -52,10 +52,16 @@ public sealed partial class BackendHost
         try
         {
             if (script == "activate.php")
+            {
                 return Text(Store.Write(() => { EnsureKitTables(); return KitActivate(Field("code", 64)); }));
+            }
+
             string key = form.TryGetValue("secure", out var secure) ? secure : form.GetValueOrDefault("secureid", "");
             if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(Settings.AccountKitKey)))
+            {
                 return Text(KitWrongKey);
+            }
+
             Store.Write(() => { EnsureKitTables(); return 0; });
             return Text(script switch
             {
@@ -91,7 +97,10 @@ public sealed partial class BackendHost
     private void EnsureKitTables()
     {
         if (kitTables)
+        {
             return;
+        }
+
         Store.Execute("CREATE TABLE IF NOT EXISTS kit_accounts(id INTEGER PRIMARY KEY AUTOINCREMENT, username TEXT NOT NULL UNIQUE COLLATE NOCASE, " +
             "email TEXT NOT NULL UNIQUE COLLATE NOCASE, password_hash TEXT NOT NULL, firstname TEXT NOT NULL, lastname TEXT NOT NULL, " +
             "country TEXT NOT NULL, age INTEGER NOT NULL, active INTEGER NOT NULL)");
@@ -110,7 +119,10 @@ public sealed partial class BackendHost
     private string KitDeviceState(string device)
     {
         if (Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM kit_devices WHERE device = $p0 AND banned = 1", device), CultureInfo.InvariantCulture) > 0)
+        {
             return "2";
+        }
+
         return Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM kit_devices WHERE device = $p0", device), CultureInfo.InvariantCulture) > 0 ? "1" : "3";
     }
 
@@ -136,11 +148,17 @@ public sealed partial class BackendHost
     private DateTime? KitHandleIssued(string id, string device, string? handle)
     {
         if (handle is null || handle.Length > 100 || !long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out long account))
+        {
             return null;
+        }
+
         string? issued = Store.QuerySingle("SELECT issued FROM kit_handles WHERE handle_digest = $p0 AND account_id = $p1",
             r => r.GetString(0), Digest(handle), account);
         if (issued is null || KitDeviceState(device) == "2")
+        {
             return null;
+        }
+
         var at = DateTime.Parse(issued, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
         return Now - at < KitHandleLifetime ? at : null;
     }
@@ -166,30 +184,51 @@ public sealed partial class BackendHost
     private async Task<string> KitLoginAsync(string username, string password, string device)
     {
         if (username.Length == 0 || password.Length == 0)
+        {
             return KitWrongLogin;
+        }
+
         var verdict = Throttle.Begin("kit:" + username, device);
         if (verdict.LockedUntil is { } until)
+        {
             return SignInLocked(until).Message;
+        }
+
         bool succeeded = false;
         try
         {
             if (verdict.Delay > TimeSpan.Zero)
+            {
                 await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            }
+
             var account = Store.Read(() => KitFind("username", username));
             bool matches = await Passwords.VerifyAsync(password, account?.Hash ?? dummyHash.Value).ConfigureAwait(false) && account != null;
             if (!matches)
+            {
                 return KitWrongLogin;
+            }
+
             succeeded = true;
             if (!account!.Active)
+            {
                 return "2";
+            }
+
             if (Store.Read(() => KitDeviceState(device)) == "2")
+            {
                 return "BANNED";
+            }
+
             string? stronger = PasswordHasher.Rounds(account.Hash) < Settings.PasswordIterations
                 ? await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false) : null;
             string handle = Store.Write(() =>
             {
                 if (stronger != null)
+                {
                     Store.Execute("UPDATE kit_accounts SET password_hash = $p0 WHERE id = $p1 AND password_hash = $p2", stronger, account.Id, account.Hash);
+                }
+
                 return KitIssueHandle(account.Id, device);
             });
             throw new KitSignedIn(KitRecord(account), handle);
@@ -205,13 +244,25 @@ public sealed partial class BackendHost
         string username = field("username", 40), email = field("email", 254), password = field("password", 100);
         string age = field("age", 3);
         if (username.Length == 0 || username.Any(c => char.IsControl(c) || c == ','))
+        {
             return "Choose a username";
+        }
+
         if (!IsEmail(email))
+        {
             return "Invalid email address";
+        }
+
         if (password.Length < 6)
+        {
             return "The password most be bigger than 6 characters";
+        }
+
         if (!int.TryParse(age.Length == 0 ? "0" : age, NumberStyles.None, CultureInfo.InvariantCulture, out int years) || years > 150)
+        {
             return "Wrong Age";
+        }
+
         lock (kitRegistrations)
         {
             // One address may not fill the service: a few accounts an hour.
@@ -219,18 +270,30 @@ public sealed partial class BackendHost
             var recent = kitRegistrations.TryGetValue(device, out var list) ? list : kitRegistrations[device] = new();
             recent.RemoveAll(t => now - t > TimeSpan.FromHours(1));
             if (recent.Count >= Settings.AccountKitRegistrationsPerHour)
+            {
                 return "Too many new accounts from this device, try again later";
+            }
+
             if (kitRegistrations.Count > SignInThrottle.MaxTracked)
+            {
                 kitRegistrations.Clear();
+            }
+
             recent.Add(now);
         }
         string hash = await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false);
         return Store.Write(() =>
         {
             if (KitFind("username", username) != null)
+            {
                 return "Username has been used!";
+            }
+
             if (KitFind("email", email) != null)
+            {
                 return "Email already used";
+            }
+
             Store.Execute("INSERT INTO kit_accounts(username, email, password_hash, firstname, lastname, country, age, active) " +
                 "VALUES($p0, $p1, $p2, $p3, $p4, $p5, $p6, $p7)", username, email, hash, field("firstname", 60), field("lastname", 60),
                 field("country", 60), years, activate ? 0 : 1);
@@ -263,11 +326,17 @@ public sealed partial class BackendHost
     private long? KitTakeCode(string code, string kind)
     {
         if (code.Length == 0)
+        {
             return null;
+        }
+
         var row = Store.QuerySingle("SELECT account_id, expires FROM kit_codes WHERE code_digest = $p0 AND kind = $p1",
             r => new KitCodeRow(r.GetInt64(0), r.GetString(1)), Digest(code), kind);
         if (row == null)
+        {
             return null;
+        }
+
         Store.Execute("DELETE FROM kit_codes WHERE code_digest = $p0", Digest(code));
         return DateTime.Parse(row.Expires, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal) > Now
             ? row.Account : null;
@@ -281,7 +350,10 @@ public sealed partial class BackendHost
     private string KitActivate(string code)
     {
         if (KitTakeCode(code, "activate") is not { } account)
+        {
             return "This activation link is not valid";
+        }
+
         Store.Execute("UPDATE kit_accounts SET active = 1 WHERE id = $p0", account);
         return "1";
     }
@@ -293,28 +365,45 @@ public sealed partial class BackendHost
     private string KitSendCode(string email, string device)
     {
         if (!IsEmail(email))
+        {
             return "Invalid email address";
+        }
+
         lock (kitMails)
         {
             var now = clock.GetUtcNow();
             var recent = kitMails.TryGetValue(device, out var list) ? list : kitMails[device] = new();
             recent.RemoveAll(t => now - t > TimeSpan.FromHours(1));
             if (recent.Count >= Settings.AccountKitCodesPerHour)
+            {
                 return KitTooManyCodes;
+            }
+
             if (kitMails.Count > SignInThrottle.MaxTracked)
+            {
                 kitMails.Clear();
+            }
+
             recent.Add(now);
         }
         return Store.Write(() =>
         {
             if (KitFind("email", email) is not { } account)
+            {
                 return "1";
+            }
+
             var sent = Store.QuerySingle("SELECT sent FROM kit_reset_codes WHERE account_id = $p0", r => r.GetString(0), account.Id);
             if (sent is not null && Now - ParseStamp(sent) < KitCodeInterval)
+            {
                 return "1";
+            }
+
             var secret = new char[KitCodeSecretLength];
             for (int i = 0; i < secret.Length; i++)
+            {
                 secret[i] = KitCodeAlphabet[RandomNumberGenerator.GetInt32(KitCodeAlphabet.Length)];
+            }
             // The code names its account: a guess is checked against that one code alone, never against every open one.
             string code = account.Id.ToString(CultureInfo.InvariantCulture) + "-" + new string(secret);
             Store.Execute("INSERT INTO kit_reset_codes(account_id, code_digest, expires, sent, guesses) VALUES($p0, $p1, $p2, $p3, 0) " +
@@ -338,11 +427,17 @@ public sealed partial class BackendHost
     {
         int dash = code.IndexOf('-');
         if (dash <= 0 || !long.TryParse(code.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out long account))
+        {
             return null;
+        }
+
         var row = Store.QuerySingle("SELECT code_digest, expires FROM kit_reset_codes WHERE account_id = $p0",
             r => new KitResetRow(r.GetString(0), r.GetString(1)), account);
         if (row is null)
+        {
             return null;
+        }
+
         if (ParseStamp(row.Expires) <= Now)
         {
             Store.Execute("DELETE FROM kit_reset_codes WHERE account_id = $p0", account);
@@ -355,32 +450,49 @@ public sealed partial class BackendHost
             return null;
         }
         if (take)
+        {
             Store.Execute("DELETE FROM kit_reset_codes WHERE account_id = $p0", account);
+        }
+
         return account;
     }
 
     private async Task<string> KitResetAsync(string code, string password, string device)
     {
         if (password.Length < 6)
+        {
             return "The password most be bigger than 6 characters";
+        }
         // Wrong codes from one address, on any accounts, are throttled as wrong passwords are.
         var verdict = Throttle.Begin("kit-reset", device);
         if (verdict.LockedUntil is { } until)
+        {
             return SignInLocked(until).Message;
+        }
+
         bool succeeded = false;
         try
         {
             if (verdict.Delay > TimeSpan.Zero)
+            {
                 await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            }
+
             if (Store.Write(() => KitCheckResetCode(code, take: false)) is null)
+            {
                 return "Wrong code";
+            }
+
             succeeded = true;
             string hash = await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false);
             return Store.Write(() =>
             {
                 // Another reset may have used the code while this one hashed.
                 if (KitCheckResetCode(code, take: true) is not { } account)
+                {
                     return "Wrong code";
+                }
+
                 Store.Execute("UPDATE kit_accounts SET password_hash = $p0 WHERE id = $p1", hash, account);
                 KitRevoke(account);
                 return "1";
@@ -396,39 +508,63 @@ public sealed partial class BackendHost
     {
         string id = field("id", 12);
         if (Store.Read(() => KitRecordFor(id, device, handle)) == null)
+        {
             return KitSignInFirst;
+        }
+
         long account = long.Parse(id, CultureInfo.InvariantCulture);
         if (password)
         {
             // The request carries no current password: a sign-in of the last minutes stands for it.
             if (Store.Read(() => KitHandleIssued(id, device, handle)) is not { } issued || Now - issued > KitPasswordChangeWindow)
+            {
                 return KitSignInAgain;
+            }
+
             string next = field("newpassword", 100);
             if (next.Length < 6)
+            {
                 return "The password most be bigger than 6 characters";
+            }
+
             string hash = await Passwords.HashAsync(next, Settings.PasswordIterations).ConfigureAwait(false);
             string fresh = Store.Write(() =>
             {
                 if (KitHandleIssued(id, device, handle) is null)
+                {
                     return "";
+                }
+
                 Store.Execute("UPDATE kit_accounts SET password_hash = $p0 WHERE id = $p1", hash, account);
                 KitRevoke(account);
                 return KitIssueHandle(account, device);
             });
             if (fresh.Length == 0)
+            {
                 return KitSignInFirst;
+            }
+
             throw new KitSignedIn("1", fresh);
         }
         string email = field("email", 254);
         if (!IsEmail(email))
+        {
             return "Invalid email address";
+        }
+
         string age = field("age", 3);
         if (!int.TryParse(age.Length == 0 ? "0" : age, NumberStyles.None, CultureInfo.InvariantCulture, out int years) || years > 150)
+        {
             return "Wrong Age";
+        }
+
         return Store.Write(() =>
         {
             if (KitFind("email", email) is { } other && other.Id != account)
+            {
                 return "Email already used";
+            }
+
             Store.Execute("UPDATE kit_accounts SET firstname = $p0, lastname = $p1, country = $p2, age = $p3, email = $p4 WHERE id = $p5",
                 field("firstname", 60), field("lastname", 60), field("country", 60), years, email, account);
             return "1";

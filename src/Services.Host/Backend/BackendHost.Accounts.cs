@@ -1,8 +1,8 @@
+using System.Data;
 using System.Net.Mail;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -45,7 +45,10 @@ public sealed partial class BackendHost
         {
             string player = r.Text("playFabId", 64);
             if (FindAccountById(player) == null)
+            {
                 throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
+            }
+
             Store.Execute("UPDATE accounts SET avatar_url = $p0 WHERE id = $p1", r.Text("avatarUrl", 512), player);
             return null;
         });
@@ -69,13 +72,19 @@ public sealed partial class BackendHost
         CheckTitle(request);
         string customId = request.Text("customId", 100);
         if (customId.StartsWith("server:", StringComparison.Ordinal))
+        {
             throw BackendFault.Invalid("customId", "is reserved");
+        }
+
         var account = FindAccount("custom_id", customId);
         bool created = false;
         if (account == null)
         {
             if (!request.Bool("createAccount", false))
+            {
                 throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
+            }
+
             account = CreateAccount(("custom_id", customId));
             created = true;
         }
@@ -95,17 +104,26 @@ public sealed partial class BackendHost
         string password = request.Text("password", 100);
         var verdict = Throttle.Begin(username, source);
         if (verdict.LockedUntil is { } until)
+        {
             throw SignInLocked(until);
+        }
+
         bool succeeded = false;
         try
         {
             if (verdict.Delay > TimeSpan.Zero)
+            {
                 await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            }
+
             var account = Store.Read(() => FindAccount("username", username));
             string? stored = account?.PasswordHash;
             bool matches = await Passwords.VerifyAsync(password, stored ?? dummyHash.Value).ConfigureAwait(false) && stored != null;
             if (account == null || !matches)
+            {
                 throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
+            }
+
             succeeded = true;
             // A hash of fewer rounds than the setting asks for now is made again while the password is at hand.
             string? stronger = PasswordHasher.Rounds(stored!) < Settings.PasswordIterations
@@ -115,9 +133,15 @@ public sealed partial class BackendHost
                 // The password may have changed while it was being checked; only the checked one signs in.
                 var current = FindAccountById(account!.Id);
                 if (current == null || current.PasswordHash != stored)
+                {
                     throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
+                }
+
                 if (stronger != null)
+                {
                     Store.Execute("UPDATE accounts SET password_hash = $p0 WHERE id = $p1", stronger, current.Id);
+                }
+
                 return Login(current, false, withInfo: false);
             });
         }
@@ -145,21 +169,38 @@ public sealed partial class BackendHost
         string password = request.Text("password", 100);
         string? displayName = request.OptionalText("displayName", 100);
         if (username.Length < 3 || username.Length > 20 || !username.All(char.IsAsciiLetterOrDigit))
+        {
             throw new BackendFault(BackendErrorCode.InvalidUsername, "A username has 3 to 20 letters or digits.", 400,
                 Detail("username", "3 to 20 letters or digits"));
+        }
+
         if (!IsEmail(email))
+        {
             throw new BackendFault(BackendErrorCode.InvalidEmailAddress, "Invalid email address.", 400, Detail("email", "not an e-mail address"));
+        }
+
         if (password.Length < 6)
+        {
             throw new BackendFault(BackendErrorCode.InvalidPassword, "A password has 6 to 100 characters.", 400,
                 Detail("password", "6 to 100 characters"));
+        }
+
         void CheckFree()
         {
             if (FindAccount("username", username, includeDeleted: true) != null)
+            {
                 throw new BackendFault(BackendErrorCode.UsernameNotAvailable, "Username not available.");
+            }
+
             if (FindAccount("email", email, includeDeleted: true) != null)
+            {
                 throw new BackendFault(BackendErrorCode.EmailAddressNotAvailable, "Email address not available.");
+            }
+
             if (displayName != null)
+            {
                 CheckDisplayName(displayName, null);
+            }
         }
         Store.Read(() =>
         {
@@ -194,7 +235,10 @@ public sealed partial class BackendHost
         if (account == null)
         {
             if (!request.Bool("createAccount", false))
+            {
                 throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.");
+            }
+
             account = CreateAccount((idColumn, identity.UserId));
             created = true;
         }
@@ -230,9 +274,15 @@ public sealed partial class BackendHost
     private JsonNode? Login(Account account, bool created, bool withInfo)
     {
         if (account.Deleted)
+        {
             throw new BackendFault(BackendErrorCode.AccountDeleted, "The account has been deleted.", 403);
+        }
+
         if (account.Banned)
+        {
             throw new BackendFault(BackendErrorCode.AccountBanned, "The account is banned.", 403);
+        }
+
         string ticket = SecretText.NewToken();
         var now = Now;
         // Expired sessions are swept now and then rather than on every sign-in, which would scan the table each time.
@@ -253,16 +303,27 @@ public sealed partial class BackendHost
         var row = Store.QuerySingle("SELECT player_id, expires FROM sessions WHERE token_digest = $p0",
             r => new { Player = r.GetString(0), Expires = r.GetInt64(1) }, SecretText.Digest(ticket));
         if (row == null)
+        {
             throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session is not valid.", 401);
+        }
         // An expired row stays until the next sweep: checking a session never writes, so reads need no lock.
         if (row.Expires <= Now.Ticks)
+        {
             throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session has expired; sign in again.", 401);
+        }
+
         var account = FindAccountById(row.Player, includeDeleted: true)
             ?? throw new BackendFault(BackendErrorCode.NotAuthenticated, "The session is not valid.", 401);
         if (account.Deleted)
+        {
             throw new BackendFault(BackendErrorCode.AccountDeleted, "The account has been deleted.", 403);
+        }
+
         if (account.Banned)
+        {
             throw new BackendFault(BackendErrorCode.AccountBanned, "The account is banned.", 403);
+        }
+
         return row.Player;
     }
 
@@ -274,9 +335,15 @@ public sealed partial class BackendHost
         string email = request.Text("email", 254);
         string? template = request.OptionalText("emailTemplateId", 64);
         if (!IsEmail(email))
+        {
             throw new BackendFault(BackendErrorCode.InvalidEmailAddress, "Invalid email address.");
+        }
+
         if (template != null && (template.Length != 16 || !template.All(char.IsAsciiHexDigit)))
+        {
             throw BackendFault.Invalid("emailTemplateId", "must be 16 hexadecimal digits");
+        }
+
         var account = FindAccount("email", email)
             ?? throw new BackendFault(BackendErrorCode.AccountNotFound, "No account has this email address.");
         // The mail only reminds of the user name: the password is never known to the host.
@@ -294,7 +361,10 @@ public sealed partial class BackendHost
         if (owner != null && owner.Id != context.PlayerId)
         {
             if (!request.Bool("forceLink", false))
+            {
                 throw new BackendFault(BackendErrorCode.LinkedAccountAlreadyClaimed, "This social account is linked to another player.");
+            }
+
             Store.Execute("UPDATE accounts SET social_id = NULL WHERE id = $p0", owner.Id);
         }
         Store.Execute("UPDATE accounts SET social_id = $p0 WHERE id = $p1", identity.UserId, context.PlayerId);
@@ -307,7 +377,10 @@ public sealed partial class BackendHost
         CheckDisplayName(name, context.PlayerId);
         Store.Execute("UPDATE accounts SET display_name = $p0 WHERE id = $p1", name, context.PlayerId);
         if (FindAccountById(context.PlayerId!) is { Username: null or "" })
+        {
             RenameWebMember(context.PlayerId!, name);
+        }
+
         return name;
     }
 
@@ -321,7 +394,10 @@ public sealed partial class BackendHost
     {
         string application = request.OptionalText("applicationId") ?? "";
         if (application != Settings.RelayApplicationId)
+        {
             throw BackendFault.Invalid("applicationId", "is not this title's relay application");
+        }
+
         return RelayTokens.Issue(context.PlayerId!, application);
     }
 
@@ -339,7 +415,10 @@ public sealed partial class BackendHost
         RequireAccount(id);
         Store.Execute("UPDATE accounts SET deleted = 1 WHERE id = $p0", id);
         foreach (string table in new[] { "sessions", "statistics", "push_tokens", "group_members", "group_requests" })
+        {
             Store.Execute("DELETE FROM " + table + " WHERE player_id = $p0", id);
+        }
+
         Store.Execute("DELETE FROM friends WHERE player_id = $p0 OR friend_id = $p0", id);
         Boards.NotedRemoval(id);
         return null;
@@ -417,15 +496,24 @@ public sealed partial class BackendHost
         {
             ulong value = ((ulong)millis & 0xFF_FFFF_FFFFUL) << 24 | (uint)RandomNumberGenerator.GetInt32(1 << 24);
             if (value <= lastPlayerId)
+            {
                 value = lastPlayerId.Value + 1 + (uint)RandomNumberGenerator.GetInt32(1 << 8);
+            }
+
             string id = attempt < 4 ? value.ToString("X16") : Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
             // Server identities are told apart by their prefix, so a player must never get one.
             if (Settings.ServerIdPrefix.Length > 0 && id.StartsWith(Settings.ServerIdPrefix, StringComparison.OrdinalIgnoreCase))
+            {
                 continue;
+            }
+
             if (Store.Scalar("SELECT 1 FROM accounts WHERE id = $p0", id) == null)
             {
                 if (attempt < 4)
+                {
                     lastPlayerId = value;
+                }
+
                 return id;
             }
         }
@@ -437,16 +525,23 @@ public sealed partial class BackendHost
     private void CheckTitle(RequestReader request)
     {
         if (request.OptionalText("titleId") != Settings.TitleId)
+        {
             throw new BackendFault(BackendErrorCode.InvalidTitleId, "Unknown title id.");
+        }
     }
 
     private void CheckDisplayName(string name, string? ownId)
     {
         if (name.Length < 1 || name.Length > 25)
+        {
             throw BackendFault.Invalid("displayName", "must have 1 to 25 characters");
+        }
+
         var holder = Store.Scalar("SELECT id FROM accounts WHERE display_name = $p0 COLLATE NOCASE", name) as string;
         if (holder != null && holder != ownId)
+        {
             throw new BackendFault(BackendErrorCode.NameNotAvailable, "Name not available.");
+        }
     }
 
     private static bool IsEmail(string text) =>

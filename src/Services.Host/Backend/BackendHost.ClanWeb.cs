@@ -53,7 +53,10 @@ public sealed partial class BackendHost
     private void EnsureWebClanTables()
     {
         if (webClanTables)
+        {
             return;
+        }
+
         Store.Execute("CREATE TABLE IF NOT EXISTS web_clans(id INTEGER PRIMARY KEY AUTOINCREMENT, name TEXT NOT NULL UNIQUE, founder TEXT NOT NULL)");
         Store.Execute("CREATE TABLE IF NOT EXISTS web_clan_members(clan_id INTEGER NOT NULL, player_id TEXT NOT NULL, username TEXT NOT NULL, " +
             "role INTEGER NOT NULL, waiting INTEGER NOT NULL, joined INTEGER NOT NULL, PRIMARY KEY(clan_id, player_id))");
@@ -72,9 +75,14 @@ public sealed partial class BackendHost
         {
             string id = clan.ToString(CultureInfo.InvariantCulture);
             if (string.IsNullOrEmpty(ReadUserData(player, WebClanKey)))
+            {
                 WriteUserData(player, WebClanKey, id, isPublic: true);
+            }
+
             if (ReadUserData(player, "Clan") == id && string.IsNullOrEmpty(ReadUserData(player, "ClanId")))
+            {
                 WriteUserData(player, "Clan", "", isPublic: true);
+            }
         }
     }
 
@@ -101,7 +109,10 @@ public sealed partial class BackendHost
     {
         string name = Field(form, "usernamePost");
         if (!IsOwnWebName(caller, name))
+        {
             throw BackendFault.NotAuthorized("The user name is not yours.");
+        }
+
         foreach (string custom in customFields)
         {
             string? id = null;
@@ -113,7 +124,9 @@ public sealed partial class BackendHost
             {
             }
             if (id != caller.Id)
+            {
                 throw BackendFault.NotAuthorized("The player id is not yours.");
+            }
         }
         return name;
     }
@@ -133,7 +146,9 @@ public sealed partial class BackendHost
     private void RequireFreeName(long clan, string name, string playerId)
     {
         if (Store.Scalar("SELECT 1 FROM web_clan_members WHERE clan_id = $p0 AND username = $p1 AND player_id <> $p2", clan, name, playerId) != null)
+        {
             throw new BackendFault(BackendErrorCode.NameNotAvailable, "Another member of this clan goes by that name.", 409);
+        }
     }
 
     private static JsonObject CustomData(string playerId) => new() { ["PlayfabId"] = playerId };
@@ -151,7 +166,10 @@ public sealed partial class BackendHost
             .Where(c => only is null || c["ID"]!.GetValue<long>() == only)
             .ToList();
         if (only is null && clans.Count == 0)
+        {
             return new BackendReply(200, "0");
+        }
+
         return new BackendReply(200, new JsonObject { ["list"] = new JsonArray([.. clans]) }.ToJsonString());
     }
 
@@ -163,11 +181,20 @@ public sealed partial class BackendHost
         string username = RequireSelf(caller, form, "CustomPost", "custom");
         string name = Field(form, "NamePost").Trim();
         if (name.Length == 0 || name.Length > WebClanNameLength)
+        {
             throw BackendFault.Invalid("NamePost", "must be 1 to " + WebClanNameLength + " characters");
+        }
+
         if (WebClanOf(caller.Id) != null)
+        {
             throw new BackendFault(BackendErrorCode.InvalidParams, "You are in a clan already.", 409);
+        }
+
         if (Store.Scalar("SELECT 1 FROM web_clans WHERE name = $p0", name) != null)
+        {
             throw new BackendFault(BackendErrorCode.GroupNameNotAvailable, "A clan with this name exists.", 409);
+        }
+
         Store.Execute("INSERT INTO web_clans(name, founder) VALUES($p0, $p1)", name, caller.Id);
         long id = (long)Store.Scalar("SELECT id FROM web_clans WHERE name = $p0", name)!;
         Store.Execute("INSERT INTO web_clan_members(clan_id, player_id, username, role, waiting, joined) VALUES($p0, $p1, $p2, $p3, 0, $p4)",
@@ -181,11 +208,20 @@ public sealed partial class BackendHost
         string username = RequireSelf(caller, form, "custom");
         long clan = ClanIdField(form, "clan");
         if (Store.Scalar("SELECT 1 FROM web_clans WHERE id = $p0", clan) == null)
+        {
             throw new BackendFault(BackendErrorCode.NotFound, "No such clan.", 404);
+        }
+
         if (WebClanOf(caller.Id) != null)
+        {
             throw new BackendFault(BackendErrorCode.InvalidParams, "You are in a clan already.", 409);
+        }
+
         if ((long)Store.Scalar("SELECT COUNT(*) FROM web_clan_members WHERE clan_id = $p0", clan)! >= WebClanCapacity)
+        {
             throw new BackendFault(BackendErrorCode.InvalidParams, "The clan is full.", 409);
+        }
+
         RequireFreeName(clan, username, caller.Id);
         Store.Execute("INSERT INTO web_clan_members(clan_id, player_id, username, role, waiting, joined) VALUES($p0, $p1, $p2, $p3, 1, $p4)",
             clan, caller.Id, username, WebRoleMember, Now.Ticks);
@@ -222,7 +258,10 @@ public sealed partial class BackendHost
     {
         long clan = ClanIdField(form, "clanPost");
         if (!IsWebAdministrator(clan, caller.Id))
+        {
             throw BackendFault.NotAuthorized("Only the clan's administrator accepts members.");
+        }
+
         var member = WebMember(clan, Field(form, "usernamePost")) ?? throw new BackendFault(BackendErrorCode.NotFound, "No such request.", 404);
         Store.Execute("UPDATE web_clan_members SET waiting = 0 WHERE clan_id = $p0 AND player_id = $p1", clan, member.PlayerId);
         return new BackendReply(200, "");
@@ -237,20 +276,31 @@ public sealed partial class BackendHost
         var member = (IsOwnWebName(caller, name) ? OwnWebMember(clan, caller.Id) : null) ?? WebMember(clan, name)
             ?? throw new BackendFault(BackendErrorCode.NotFound, "No such member.", 404);
         if (member.PlayerId != caller.Id && !IsWebAdministrator(clan, caller.Id))
+        {
             throw BackendFault.NotAuthorized("Only the clan's administrator removes members.");
+        }
+
         Store.Execute("DELETE FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1", clan, member.PlayerId);
         if (ReadUserData(member.PlayerId, WebClanKey) == clan.ToString(CultureInfo.InvariantCulture))
+        {
             WriteUserData(member.PlayerId, WebClanKey, "", isPublic: true);
+        }
+
         if (member.Role == WebRoleAdministrator && member.Waiting == 0)
         {
             string? next = Store.Scalar("SELECT player_id FROM web_clan_members WHERE clan_id = $p0 AND waiting = 0 ORDER BY joined, rowid LIMIT 1", clan) as string;
             if (next != null)
+            {
                 Store.Execute("UPDATE web_clan_members SET role = $p0 WHERE clan_id = $p1 AND player_id = $p2", WebRoleAdministrator, clan, next);
+            }
         }
         if ((long)Store.Scalar("SELECT COUNT(*) FROM web_clan_members WHERE clan_id = $p0 AND waiting = 0", clan)! == 0)
         {
             foreach (string waiting in Store.Query("SELECT player_id FROM web_clan_members WHERE clan_id = $p0", r => r.GetString(0), clan))
+            {
                 WriteUserData(waiting, WebClanKey, "", isPublic: true);
+            }
+
             Store.Execute("DELETE FROM web_clan_members WHERE clan_id = $p0", clan);
             Store.Execute("DELETE FROM web_clans WHERE id = $p0", clan);
         }
@@ -265,9 +315,15 @@ public sealed partial class BackendHost
         string? stored = ReadUserData(player, WebClanKey);
         if (long.TryParse(stored, NumberStyles.None, CultureInfo.InvariantCulture, out long clan)
             && Store.Scalar("SELECT 1 FROM web_clan_members WHERE clan_id = $p0 AND player_id = $p1", clan, player) != null)
+        {
             throw BackendFault.NotAuthorized("The clan still lists you: leave it first.");
+        }
+
         if (!string.IsNullOrEmpty(stored))
+        {
             WriteUserData(player, WebClanKey, "", isPublic: true);
+        }
+
         return null;
     }
 }

@@ -16,7 +16,9 @@ public sealed partial class BackendHost
         {
             string target = r.OptionalText("playFabId") ?? c.PlayerId!;
             if (target != c.PlayerId)
+            {
                 RequireAccount(target);
+            }
             // Another player's private keys are never handed to a client.
             return DataMap(target, readOnly: false, r.TextList("keys"), publicOnly: target != c.PlayerId);
         });
@@ -39,7 +41,10 @@ public sealed partial class BackendHost
         Register(BackendOperations.UpdatePlayerStatistics, CallerRole.Player, (c, r) =>
         {
             if (!Settings.AllowClientStatisticWrites)
+            {
                 throw BackendFault.NotAuthorized("Statistics of this title change only on the server.");
+            }
+
             return WriteStatistics(c.PlayerId!, r);
         });
         Register(BackendOperations.ServerUpdatePlayerStatistics, CallerRole.Server,
@@ -64,7 +69,10 @@ public sealed partial class BackendHost
                 return (start, board.Page(start, max), held, index);
             });
             if (held == null && page.Count < max && start + page.Count == index)
+            {
                 page.Add((target, 0));
+            }
+
             return Entries(page, start);
         });
         RegisterRead(BackendOperations.GetFriendLeaderboard, CallerRole.Player, (c, r) =>
@@ -87,7 +95,10 @@ public sealed partial class BackendHost
             r => (r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetString(3)), playerId, readOnly ? 1 : 0))
         {
             if ((wanted != null && !wanted.Contains(key)) || (publicOnly && !isPublic))
+            {
                 continue;
+            }
+
             map[key] = BackendJson.ToNode(new UserDataRecord(value, isPublic ? UserDataPermission.Public : UserDataPermission.Private,
                 DateTime.Parse(updated).ToUniversalTime()));
         }
@@ -103,12 +114,20 @@ public sealed partial class BackendHost
         {
             string? reserved = data.Keys.Concat(remove).FirstOrDefault(Rules.ServerOnlyDataKeys.Contains);
             if (reserved != null)
+            {
                 throw BackendFault.NotAuthorized("The key \"" + reserved + "\" is written by the server only.");
+            }
         }
         foreach (var (key, value) in data)
+        {
             WriteUserData(playerId, key, value, permission == UserDataPermission.Public, readOnly);
+        }
+
         foreach (string key in remove)
+        {
             Store.Execute("DELETE FROM user_data WHERE player_id = $p0 AND read_only = $p1 AND data_key = $p2", playerId, readOnly ? 1 : 0, key);
+        }
+
         return null;
     }
 
@@ -134,12 +153,18 @@ public sealed partial class BackendHost
         }
         Store.Execute("INSERT INTO statistics(player_id, name, value) VALUES " +
             string.Join(", ", statistics.Select((_, i) => $"($p0, $p{2 * i + 1}, $p{2 * i + 2})")), statArgs.ToArray());
-        foreach (var (name, value) in statistics) Boards.Noted(name, playerId, value);
+        foreach (var (name, value) in statistics)
+        {
+            Boards.Noted(name, playerId, value);
+        }
 
         // The progress keys are the host's, so it also writes their first values.
         var zeroProfile = new JsonObject();
         foreach (string field in Rules.MatchProfileFields)
+        {
             zeroProfile[field] = 0;
+        }
+
         int[] mvpOrder = [0, 1, 2, 3, 4];
         RandomNumberGenerator.Shuffle(mvpOrder.AsSpan());
         // "MatchProfile" is public: other players' profile views read it, and only the host writes it.
@@ -197,9 +222,15 @@ public sealed partial class BackendHost
     {
         var statistics = request.Object<List<StatisticValue>>("statistics");
         if (statistics.Count > 25 || statistics.Any(s => string.IsNullOrEmpty(s.StatisticName) || s.StatisticName.Length > 50))
+        {
             throw BackendFault.Invalid("statistics", "must be at most 25 named values");
+        }
+
         foreach (var statistic in statistics)
+        {
             WriteStatistic(playerId, statistic.StatisticName, statistic.Value);
+        }
+
         return null;
     }
 
@@ -209,7 +240,10 @@ public sealed partial class BackendHost
     {
         int max = request.Int("maxResultsCount", 10);
         if (max < 1 || max > MaxLeaderboardPage)
+        {
             throw BackendFault.Invalid("maxResultsCount", "must be 1 to " + MaxLeaderboardPage);
+        }
+
         return max;
     }
 
@@ -218,7 +252,10 @@ public sealed partial class BackendHost
         string stat = request.Text("statisticName", 50);
         int start = request.Int("startPosition", 0);
         if (start < 0)
+        {
             throw BackendFault.Invalid("startPosition", "must not be negative");
+        }
+
         return Entries(BoardPage(stat, start, PageSize(request)), start);
     }
 

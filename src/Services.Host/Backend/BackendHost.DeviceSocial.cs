@@ -27,10 +27,16 @@ public sealed partial class BackendHost
     {
         string secret = request.Text("deviceSecret", 128);
         if (secret.Length < DeviceSecretMinLength)
+        {
             throw BackendFault.Invalid("deviceSecret", "is shorter than " + DeviceSecretMinLength + " characters");
+        }
+
         string name = request.Text("name", SocialNameMaxLength).Trim();
         if (name.Length == 0 || name.Any(char.IsControl))
+        {
             throw BackendFault.Invalid("name", "must be a name of printable characters");
+        }
+
         byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes("device-social:" + secret));
         string userId = "dev-" + Convert.ToHexStringLower(digest, 0, 16);
         return Identities.IssueSocialAccessToken(userId, name);

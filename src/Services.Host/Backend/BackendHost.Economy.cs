@@ -1,7 +1,7 @@
+using System.Data;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
-using System.Data;
 
 namespace Fivefold.Services.Host.Backend;
 
@@ -44,7 +44,9 @@ public sealed partial class BackendHost
                 string? player = item["playFabId"]?.GetValue<string>();
                 string? instance = item["itemInstanceId"]?.GetValue<string>();
                 if (Store.Execute("DELETE FROM inventory WHERE instance_id = $p0 AND player_id = $p1", instance, player) == 0)
+                {
                     throw new BackendFault(BackendErrorCode.ItemNotFound, "No such item instance for that player.", 404);
+                }
             }
             return null;
         });
@@ -58,14 +60,19 @@ public sealed partial class BackendHost
         foreach (var item in items)
         {
             if (string.IsNullOrEmpty(item.ItemId) || item.VirtualCurrencyPrices.Values.Any(price => price < 0))
+            {
                 throw BackendFault.Invalid("catalog", "every item needs an id and prices of 0 or more");
+            }
         }
         Store.Write(() =>
         {
             Store.Execute("DELETE FROM catalog WHERE version = $p0", version);
             for (int i = 0; i < items.Count; i++)
+            {
                 Store.Execute("INSERT INTO catalog(version, item_id, item, position) VALUES($p0, $p1, $p2, $p3)",
                     version, items[i].ItemId, BackendJson.Serialize(items[i]), i);
+            }
+
             return 0;
         });
     }
@@ -84,7 +91,10 @@ public sealed partial class BackendHost
         var balances = Rules.Currencies.ToDictionary(code => code, _ => 0);
         foreach (var (code, balance) in Store.Query("SELECT code, balance FROM currencies WHERE player_id = $p0",
             r => (r.GetString(0), (int)r.GetInt64(1)), playerId))
+        {
             balances[code] = balance;
+        }
+
         return new InventoryResult(items, balances);
     }
 
@@ -101,9 +111,15 @@ public sealed partial class BackendHost
     {
         long next = (long)Balance(playerId, code) + change;
         if (next < 0)
+        {
             throw new BackendFault(BackendErrorCode.InsufficientFunds, "Not enough " + code + ".");
+        }
+
         if (next > int.MaxValue)
+        {
             throw BackendFault.Invalid("amount", "would overflow the balance");
+        }
+
         Store.Execute("INSERT INTO currencies(player_id, code, balance) VALUES($p0, $p1, $p2) " +
             "ON CONFLICT(player_id, code) DO UPDATE SET balance = excluded.balance", playerId, code, next);
         return (int)next;
@@ -115,7 +131,10 @@ public sealed partial class BackendHost
         string code = CurrencyCode(request);
         int amount = request.Int("amount");
         if (amount < 0 || amount > MaxCurrencyChange)
+        {
             throw BackendFault.Invalid("amount", "must be 0 to " + MaxCurrencyChange);
+        }
+
         int balance = AddCurrency(player, code, sign * amount);
         return BackendJson.ToNode(new CurrencyBalance(player, code, balance, sign * amount));
     }
@@ -125,7 +144,10 @@ public sealed partial class BackendHost
     private static string CheckCurrencyCode(string code)
     {
         if (code.Length != 2 || !code.All(char.IsAsciiLetterUpper))
+        {
             throw BackendFault.Invalid("virtualCurrency", "must be two capital letters");
+        }
+
         return code;
     }
 
@@ -136,12 +158,17 @@ public sealed partial class BackendHost
         string code = CurrencyCode(request);
         string version = request.OptionalText("catalogVersion") ?? Settings.CatalogVersion;
         if (itemId == Rules.DefaultAvatarItemId)
+        {
             throw new BackendFault(BackendErrorCode.ItemAlreadyOwned, "Every player holds the default avatar.", 409);
+        }
         // A second press, a retried call or a second window must not sell a hero or a skin twice:
         // the check runs in the purchase's own write, so parallel calls see each other's grant.
         if (Catalog(version).FirstOrDefault(i => i.ItemId == itemId) is { IsStackable: false }
             && Store.Scalar("SELECT 1 FROM inventory WHERE player_id = $p0 AND item_id = $p1 LIMIT 1", player, itemId) != null)
+        {
             throw new BackendFault(BackendErrorCode.ItemAlreadyOwned, "The player already owns this item.", 409);
+        }
+
         return BackendJson.ToNode(new List<ItemInstance> { Buy(player, itemId, code, request.Int("price"), version).Instance });
     }
 
@@ -155,9 +182,15 @@ public sealed partial class BackendHost
         var item = Catalog(version).FirstOrDefault(i => i.ItemId == itemId)
             ?? throw new BackendFault(BackendErrorCode.ItemNotFound, "The item is not in the catalogue.", 404);
         if (!item.VirtualCurrencyPrices.TryGetValue(code, out int listed))
+        {
             throw BackendFault.Invalid("virtualCurrency", "the item is not sold for " + code);
+        }
+
         if (listed != price)
+        {
             throw BackendFault.Invalid("price", "the price has changed to " + listed);
+        }
+
         AddCurrency(player, code, -listed);
         var instance = GrantItem(player, item, code, listed);
         Store.Execute("INSERT INTO purchases(player_id, item_id, currency, price, instance_id, at) VALUES($p0, $p1, $p2, $p3, $p4, $p5)",
@@ -201,10 +234,15 @@ public sealed partial class BackendHost
         string itemId = request.Text("itemId", 128);
         string name = request.Text("characterName", 64);
         if (Store.Scalar("SELECT 1 FROM inventory WHERE player_id = $p0 AND item_id = $p1", player, itemId) == null)
+        {
             throw new BackendFault(BackendErrorCode.ItemNotFound, "The player does not own this character item.", 404);
+        }
         // Granting the same character twice answers the first one: a retried call creates no copy.
         if (Store.Scalar("SELECT character_id FROM characters WHERE player_id = $p0 AND name = $p1", player, name) is string existing)
+        {
             return existing;
+        }
+
         string id = Guid.NewGuid().ToString("N").ToUpperInvariant()[..16];
         Store.Execute("INSERT INTO characters(character_id, player_id, name, type) VALUES($p0, $p1, $p2, $p3)", id, player, name, itemId);
         return id;

@@ -57,12 +57,21 @@ public sealed partial class BackendHost
     {
         string name = request.Text("functionName", 64);
         if (!functions.TryGetValue(name, out var function))
+        {
             throw new BackendFault(BackendErrorCode.FunctionNotFound, "No function named " + name + ".", 404);
+        }
+
         if (function.ServerOnly && !context.IsServer)
+        {
             throw BackendFault.NotAuthorized("This function runs for the server only.");
+        }
+
         var argument = request.Node("functionParameter");
         if (argument != null && argument is not JsonObject)
+        {
             throw BackendFault.Invalid("functionParameter", "must be a JSON object");
+        }
+
         try
         {
             return function.Run(context, (JsonObject?)argument);
@@ -79,11 +88,16 @@ public sealed partial class BackendHost
         string player = context.RequirePlayer();
         var instances = Member<List<string>>(argument, "instanceIds");
         if (instances.Count > 100)
+        {
             throw BackendFault.Invalid("instanceIds", "at most 100 at once");
+        }
+
         foreach (string instance in instances)
         {
             if (Store.Execute("DELETE FROM inventory WHERE instance_id = $p0 AND player_id = $p1", instance, player) == 0)
+            {
                 throw new BackendFault(BackendErrorCode.ItemNotFound, "No such item instance in your inventory.", 404);
+            }
         }
         return null;
     }
@@ -104,16 +118,28 @@ public sealed partial class BackendHost
         string member = RequireAccount(Member<string>(argument, "id")).Id;
         string? clan = ReadUserData(player, "ClanId");
         if (string.IsNullOrEmpty(clan) || member == player || ReadUserData(member, "ClanId") != clan)
+        {
             throw BackendFault.NotAuthorized("That player is not in your clan.");
+        }
+
         var guild = RequireGuilds().Find(clan) ?? throw BackendFault.NotAuthorized("That player is not in your clan.");
         var caller = guild.Member(player)?.Role;
         if (caller is not (GuildRole.Leader or GuildRole.Vice or GuildRole.Officer))
+        {
             throw BackendFault.NotAuthorized("You're not allowed to do this operation!");
+        }
+
         var target = guild.Member(member)?.Role;
         if (target is not null and not (GuildRole.None or GuildRole.Member) && caller != GuildRole.Leader)
+        {
             throw BackendFault.NotAuthorized("You're not allowed to do this operation!");
+        }
+
         foreach (string key in ClanKeys)
+        {
             WriteUserData(member, key, "", isPublic: true);
+        }
+
         return null;
     }
 
@@ -129,12 +155,18 @@ public sealed partial class BackendHost
         if (clan.Length == 0)
         {
             foreach (string key in ClanKeys)
+            {
                 WriteUserData(player, key, "", isPublic: true);
+            }
+
             return null;
         }
         var guild = RequireGuilds().Find(clan) ?? throw new BackendFault(BackendErrorCode.NotFound, "No such clan.", 404);
         if (guild.Member(player) == null)
+        {
             throw BackendFault.NotAuthorized("You are not listed in that clan.");
+        }
+
         WriteUserData(player, "Clan", guild.Name, isPublic: true);
         WriteUserData(player, "ClanId", guild.ClanId, isPublic: true);
         return null;
@@ -160,15 +192,23 @@ public sealed partial class BackendHost
         var points = argument?["point"] == null ? ids.Select(_ => 0).ToList() : Member<List<int>>(argument, "point");
         string type = Member<string>(argument, "type");
         if (!Rules.MatchTypes.TryGetValue(type, out var rule))
+        {
             throw BackendFault.Invalid("type", "is not a match type");
+        }
+
         if (ids.Count > Rules.MaxPlayersPerMatch || matches.Count != ids.Count || bonuses.Count != ids.Count || points.Count != ids.Count)
+        {
             throw BackendFault.Invalid("id", "id, match, bonus and point must be aligned lists of at most " + Rules.MaxPlayersPerMatch);
+        }
 
         TimeSpan? played = null;
         if (!context.IsServer)
         {
             if (!rule.OfflineCapable)
+            {
                 throw BackendFault.NotAuthorized("Only the server uploads online matches.");
+            }
+
             played = ThrottleOfflineUpload(context.PlayerId!);
         }
 
@@ -182,7 +222,10 @@ public sealed partial class BackendHost
             .ToList();
         var rows = new JsonArray();
         foreach (var player in read)
+        {
             rows.Add(ScorePlayer(player.Id, player.Match, player.Bonuses, player.Point, type, rule));
+        }
+
         return new JsonObject { ["Items"] = rows };
     }
 
@@ -197,14 +240,20 @@ public sealed partial class BackendHost
         DateTime? last = Store.Scalar("SELECT at FROM claims WHERE player_id = $p0 AND claim_key = $p1", playerId, LastOfflineUploadClaim) is string at
             ? DateTime.Parse(at, CultureInfo.InvariantCulture).ToUniversalTime() : null;
         if (last is { } previous && now - previous < Rules.OfflineUploadInterval)
+        {
             throw BackendFault.NotAuthorized("Offline match results arrive too fast.");
+        }
+
         string today = OfflineDayClaimPrefix + now.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + ":";
         Store.Execute("DELETE FROM claims WHERE player_id = $p0 AND claim_key LIKE $p1 AND claim_key NOT LIKE $p2",
             playerId, OfflineDayClaimPrefix + "%", today + "%");
         long scoredToday = Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM claims WHERE player_id = $p0 AND claim_key LIKE $p1", playerId, today + "%"),
             CultureInfo.InvariantCulture);
         if (scoredToday >= Rules.OfflineMatchesPerDay)
+        {
             throw BackendFault.NotAuthorized("Offline match results for today are used up.");
+        }
+
         Store.Execute("INSERT INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2)",
             playerId, today + scoredToday.ToString(CultureInfo.InvariantCulture), Stamp(now));
         Store.Execute("INSERT INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2) " +
@@ -233,15 +282,22 @@ public sealed partial class BackendHost
             if (played is { } length)
             {
                 if (Rules.OfflineOnceAMatch.Contains(field))
+                {
                     cap = 1;
+                }
                 else if (Rules.OfflineCountersPerMinute.TryGetValue(field, out int perMinute))
+                {
                     cap = (int)Math.Min(cap, perMinute * length.TotalMinutes);
+                }
             }
             counters[field] = Math.Clamp(value, 0, cap);
         }
         // One outcome a match: a claimed win and loss together count as the win alone.
         if (played is not null && counters["totalWin"] > 0)
+        {
             counters["totalLost"] = 0;
+        }
+
         return counters;
     }
 
@@ -304,16 +360,24 @@ public sealed partial class BackendHost
     {
         int top = Rules.ExpRequirement(BackendRules.MaxLevel - 1);
         if (level >= BackendRules.MaxLevel)
+        {
             return (BackendRules.MaxLevel, top, 0);
+        }
+
         int reward = 0;
         while (level < BackendRules.MaxLevel && exp > Rules.ExpRequirement(level))
         {
             exp -= Rules.ExpRequirement(level);
             level++;
             if (level % 10 == 0)
+            {
                 reward += Rules.SkillPointsPerTenthLevel;
+            }
+
             if (level == BackendRules.MaxLevel)
+            {
                 exp = top;
+            }
         }
         return (level, exp, reward);
     }
@@ -325,7 +389,10 @@ public sealed partial class BackendHost
         WriteStatistic(playerId, "Level", level);
         WriteStatistic(playerId, "Exp", exp);
         if (skillPoints > 0)
+        {
             AddCurrency(playerId, "PO", skillPoints);
+        }
+
         return (level, exp, skillPoints);
     }
 
@@ -339,7 +406,10 @@ public sealed partial class BackendHost
     {
         var total = new JsonObject();
         foreach (string field in Rules.MatchProfileFields)
+        {
             total[field] = values.GetValueOrDefault(field);
+        }
+
         WriteUserData(id, "MatchProfile", total.ToJsonString(), isPublic: true);
     }
 
@@ -367,9 +437,15 @@ public sealed partial class BackendHost
     private JsonNode? SaveAchievement(string id, List<string> ids)
     {
         if (ids.Count > 4 * Rules.Achievements.Count)
+        {
             throw BackendFault.Invalid("ids", "lists more achievements than there are");
+        }
+
         if (FindAccountById(id) == null)
+        {
             throw new BackendFault(BackendErrorCode.AccountNotFound, "User not found.", 404);
+        }
+
         var held = AchievementIds(id);
         var lifetime = ReadUserData(id, "MatchProfile") is { } text ? JsonNode.Parse(text) as JsonObject : null;
         bool Earned(string achievement) => held.Contains(achievement) || Rules.Achievements.Any(rule =>
@@ -397,9 +473,14 @@ public sealed partial class BackendHost
             RequireAccount(id);
             int rank = ReadStatistic(id, "Rank");
             if (grandMasters.Contains(id))
+            {
                 rank = BackendRules.GrandMasterRank;
+            }
             else if (rank == BackendRules.GrandMasterRank)
+            {
                 rank = BackendRules.MasterRank;
+            }
+
             WriteStatistic(id, "Rank", rank);
             rows.Add(RankRow(id, rank));
         }
@@ -409,10 +490,16 @@ public sealed partial class BackendHost
     private int CheckMasterRank(string id, int rank)
     {
         if (rank == BackendRules.GrandMasterRank)
+        {
             return rank;
+        }
+
         int point = ReadStatistic(id, "Point");
         if (point >= Rules.MasterMinPoint)
+        {
             return BackendRules.MasterRank;
+        }
+
         return rank == BackendRules.MasterRank ? Rules.RankFromPoint(point) : rank;
     }
 

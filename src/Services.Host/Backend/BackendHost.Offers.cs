@@ -39,7 +39,10 @@ public sealed partial class BackendHost
             if (current?["Date"] is JsonValue date && date.TryGetValue(out string? text)
                 && DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var last)
                 && now - last <= SpecialOfferLifetime)
+            {
                 return current;
+            }
+
             rolled = true;
             return DrawOffers(now);
         });

@@ -18,9 +18,15 @@ public sealed partial class BackendHost
     private JsonObject UpdateReadOnlyDataPlayer(string player, string data)
     {
         if (data.Length > ReadOnlyPlayerRecordLimit)
+        {
             throw BackendFault.Invalid("data", "is longer than " + ReadOnlyPlayerRecordLimit + " characters");
+        }
+
         if (JsonNode.Parse(data) is not JsonObject)
+        {
             throw BackendFault.Invalid("data", "must be a JSON object");
+        }
+
         WriteUserData(player, "DataPlayer", data, isPublic: true, readOnly: true);
         return new JsonObject { ["written"] = true };
     }

@@ -58,7 +58,10 @@ public sealed partial class BackendHost
         {
             if (DateTime.TryParse(current, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal,
                     out var end) && end > Now)
+            {
                 throw new BackendFault(BackendErrorCode.NothingToClaim, "The booster has not run out yet.");
+            }
+
             WriteUserData(player, key, "", isPublic: false);
         }
         return new JsonObject { [key] = "" };
@@ -67,9 +70,15 @@ public sealed partial class BackendHost
     private JsonObject PayReward(string player, RewardRule reward)
     {
         if (reward.Gems > 0)
+        {
             AddCurrency(player, "GM", reward.Gems);
+        }
+
         if (reward.Gold > 0)
+        {
             AddCurrency(player, "GO", reward.Gold);
+        }
+
         var (level, exp, skillPoint) = GrantExperience(player, reward.Exp);
         return new JsonObject
         {
@@ -92,7 +101,10 @@ public sealed partial class BackendHost
     {
         var last = LastDailyClaim(player);
         if (!DailyDue(last))
+        {
             throw new BackendFault(BackendErrorCode.AlreadyClaimed, "The daily gift has been claimed.");
+        }
+
         var paid = PayReward(player, Rules.DailyReward);
         // One instant for the store and the answer, so the client's countdown is the host's.
         string claimedAt = Stamp(Now);
@@ -116,7 +128,10 @@ public sealed partial class BackendHost
             var task = Rules.MvpTasks[order[done]];
             long sum = task.Counters.Sum(counter => (long)counters.GetValueOrDefault(counter));
             if (sum < (long)task.Threshold * (task.GrowsWithCycle ? cycle : 1))
+            {
                 break;
+            }
+
             done++;
         }
         WriteUserData(player, "mvpDone", done.ToString(CultureInfo.InvariantCulture), isPublic: true);
@@ -134,7 +149,9 @@ public sealed partial class BackendHost
     private JsonObject ClaimMvp(string player)
     {
         if (EvaluateMvp(player) < 5)
+        {
             throw new BackendFault(BackendErrorCode.NothingToClaim, "The MVP tasks are not all done.");
+        }
         // The lifetime counters stay as they are: every task's bar grows with the cycle instead.
         int cycle = MvpCycle(player);
         var paid = PayReward(player, Rules.MvpReward);
@@ -159,10 +176,16 @@ public sealed partial class BackendHost
     {
         var rule = Rules.Achievements.FirstOrDefault(a => a.Id == id);
         if (rule == null || !AchievementIds(player).Contains(id))
+        {
             throw new BackendFault(BackendErrorCode.NothingToClaim, "This achievement is not unlocked.");
+        }
+
         if (Store.Execute("INSERT OR IGNORE INTO claims(player_id, claim_key, at) VALUES($p0, $p1, $p2)",
                 player, "achievement:" + id, Stamp(Now)) == 0)
+        {
             throw new BackendFault(BackendErrorCode.AlreadyClaimed, "This achievement's reward has been claimed.");
+        }
+
         WriteUserData(player, "claimAchievement", id, isPublic: true);
         PlayerNodes?.MarkGiftClaimed(player, id);
         return PayReward(player, rule.Reward);
@@ -205,7 +228,9 @@ public sealed partial class BackendHost
             last = paid;
         }
         if (last is null)
+        {
             throw new BackendFault(BackendErrorCode.NothingToClaim, "All gifts are claimed.");
+        }
         // The level and experience after the last payment are the player's now, as after a single claim.
         return new JsonObject
         {
@@ -232,17 +257,28 @@ public sealed partial class BackendHost
                 ["coin"] = reward.Gold, ["gems"] = reward.Gems, ["exp"] = reward.Exp,
             };
             if (nodes.AddGift(player, key, gift))
+            {
                 written.Add(key);
+            }
         }
         var last = LastDailyClaim(player);
         if (DailyDue(last))
+        {
             Offer(DailyGiftKey(last ?? Now), last is { } at ? Stamp(at) : "", "Congratulation you get Daily Reward", Rules.DailyReward, false);
+        }
+
         if (EvaluateMvp(player) >= 5)
+        {
             Offer(MvpGiftKey(MvpCycle(player)), MvpKey, "Congratulation you get MVP Reward", Rules.MvpReward, false);
+        }
+
         foreach (string id in AchievementIds(player).Distinct())
         {
             if (Rules.Achievements.FirstOrDefault(a => a.Id == id) is not { } rule || !DatabaseKey(id))
+            {
                 continue;
+            }
+
             bool claimed = Store.Scalar("SELECT 1 FROM claims WHERE player_id = $p0 AND claim_key = $p1", player, "achievement:" + id) != null;
             Offer(id, id, "Congratulation you get Achievement Reward: " + id, rule.Reward, claimed);
         }
@@ -257,16 +293,27 @@ public sealed partial class BackendHost
     private JsonObject BuySpecialOffer(string player, int tier, string currency, List<string> items)
     {
         if (tier < 0 || tier >= Rules.SpecialOffers.Count)
+        {
             throw BackendFault.Invalid("tier", "is not an offer tier");
+        }
+
         var rule = Rules.SpecialOffers[tier];
         if (currency is not ("GO" or "GM"))
+        {
             throw BackendFault.Invalid("currency", "offers sell for GO or GM");
+        }
+
         if (items.Count != rule.Slots.Count || items.Where((item, i) => !rule.Slots[i].Accepts(item)).Any())
+        {
             throw BackendFault.Invalid("items", "do not fit the tier's bundle");
+        }
+
         var catalog = Catalog(Settings.CatalogVersion).ToDictionary(item => item.ItemId);
         string? unknown = items.FirstOrDefault(item => !catalog.ContainsKey(item));
         if (unknown != null)
+        {
             throw new BackendFault(BackendErrorCode.ItemNotFound, "The item " + unknown + " is not in the catalogue.", 404);
+        }
 
         int price = currency == "GO" ? rule.GoldPrice : rule.GemPrice;
         AddCurrency(player, currency, -price);
@@ -275,7 +322,10 @@ public sealed partial class BackendHost
         var granted = items.Except(owned).Select(item => GrantItem(player, catalog[item], currency, 0)).ToList();
         int cashBack = owned.Count * Rules.SpecialOfferCashBack;
         if (cashBack > 0)
+        {
             AddCurrency(player, "GO", cashBack);
+        }
+
         return new JsonObject
         {
             ["granted"] = BackendJson.ToNode(granted), ["price"] = price, ["cashBack"] = cashBack,
@@ -287,7 +337,10 @@ public sealed partial class BackendHost
     {
         var catalog = Catalog(Settings.CatalogVersion).ToDictionary(item => item.ItemId);
         if (!catalog.TryGetValue(Rules.SkillResetItemId, out var resetItem) || !resetItem.VirtualCurrencyPrices.TryGetValue("GM", out int price))
+        {
             throw new BackendFault(BackendErrorCode.ItemNotFound, "The catalogue has no skill reset item.", 404);
+        }
+
         var skills = Store.Query("SELECT instance_id, item_id, remaining_uses FROM inventory WHERE player_id = $p0 AND item_class = 'Skill'",
                 r => (Instance: r.GetString(0), Item: r.GetString(1), Uses: r.IsDBNull(2) ? 1 : (int)r.GetInt64(2)), player)
             .Where(skill => skill.Item != Rules.SkillResetItemId)
@@ -296,10 +349,16 @@ public sealed partial class BackendHost
         long refund = skills.Sum(skill =>
             (long)(catalog.GetValueOrDefault(skill.Item)?.VirtualCurrencyPrices.GetValueOrDefault("PO") ?? 0) * Math.Max(1, skill.Uses));
         if (refund <= 0)
+        {
             throw new BackendFault(BackendErrorCode.NothingToClaim, "Nothing to reset.");
+        }
+
         AddCurrency(player, "GM", -price);
         foreach (var skill in skills)
+        {
             Store.Execute("DELETE FROM inventory WHERE instance_id = $p0", skill.Instance);
+        }
+
         AddCurrency(player, "PO", (int)Math.Min(int.MaxValue, refund));
         return new JsonObject { ["refund"] = refund, ["revoked"] = skills.Count, ["price"] = price };
     }
@@ -316,12 +375,18 @@ public sealed partial class BackendHost
             _ => throw BackendFault.Invalid("itemId", "is not a booster"),
         };
         if (item.Tags.Count == 0 || !int.TryParse(item.Tags[0], NumberStyles.None, CultureInfo.InvariantCulture, out int days) || days <= 0)
+        {
             throw BackendFault.Invalid("itemId", "the booster has no length in days");
+        }
+
         var (instance, _) = Buy(player, itemId, currency, price, Settings.CatalogVersion);
         var end = Now;
         if (ReadUserData(player, key) is { Length: > 0 } current && DateTime.TryParse(current, CultureInfo.InvariantCulture,
                 DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var currentEnd) && currentEnd > end)
+        {
             end = currentEnd;
+        }
+
         end = end.AddDays(days);
         WriteUserData(player, key, Stamp(end), isPublic: false);
         return new JsonObject { ["item"] = BackendJson.ToNode(instance), [key] = Stamp(end) };

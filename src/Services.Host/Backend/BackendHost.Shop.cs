@@ -18,7 +18,10 @@ public sealed partial class BackendHost
     public void SeedCatalog(string path)
     {
         if (!File.Exists(path) || Catalog(Settings.CatalogVersion).Count > 0)
+        {
             return;
+        }
+
         var items = JsonSerializer.Deserialize<List<CatalogItem>>(File.ReadAllText(path), BackendJson.Options)
             ?? throw new InvalidDataException("The catalogue file " + path + " holds no list.");
         SetCatalog(Settings.CatalogVersion, items);
@@ -27,6 +30,8 @@ public sealed partial class BackendHost
     private void GrantStartingBalances(string playerId)
     {
         foreach (var (code, amount) in StartingBalances)
+        {
             AddCurrency(playerId, code, amount);
+        }
     }
 }

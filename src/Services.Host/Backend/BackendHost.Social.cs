@@ -20,7 +20,10 @@ public sealed partial class BackendHost
             string other = r.Text("friendPlayFabId");
             if (Store.Execute("DELETE FROM friends WHERE (player_id = $p0 AND friend_id = $p1) OR (player_id = $p1 AND friend_id = $p0)",
                 c.PlayerId, other) == 0)
+            {
                 throw new BackendFault(BackendErrorCode.NotFound, "This player is not on the friend list.", 404);
+            }
+
             return null;
         });
 
@@ -35,7 +38,10 @@ public sealed partial class BackendHost
             string group = RequireGroupAdmin(r.Text("groupId"), c.PlayerId!);
             string invitee = RequireAccount(r.Text("playFabId")).Id;
             if (MemberRole(group, invitee) != null)
+            {
                 throw BackendFault.Invalid("playFabId", "is already a member");
+            }
+
             Store.Execute("INSERT OR IGNORE INTO group_requests(group_id, player_id, kind) VALUES($p0, $p1, 'invite')", group, invitee);
             return null;
         });
@@ -44,7 +50,10 @@ public sealed partial class BackendHost
         {
             string group = RequireGroup(r.Text("groupId"));
             if (MemberRole(group, c.PlayerId!) != null)
+            {
                 throw BackendFault.Invalid("groupId", "you are already a member");
+            }
+
             Store.Execute("INSERT OR IGNORE INTO group_requests(group_id, player_id, kind) VALUES($p0, $p1, 'apply')", group, c.PlayerId);
             return null;
         });
@@ -56,9 +65,15 @@ public sealed partial class BackendHost
             var members = r.TextList("members", 100) ?? throw BackendFault.Invalid("members", "is required");
             // Anyone may leave; only an admin removes others.
             if (members.Any(member => member != c.PlayerId) && MemberRole(group, c.PlayerId!) != GroupRoleMembers.AdminRole)
+            {
                 throw BackendFault.NotAuthorized("Only a group admin removes other members.");
+            }
+
             foreach (string member in members)
+            {
                 Store.Execute("DELETE FROM group_members WHERE group_id = $p0 AND player_id = $p1", group, member);
+            }
+
             return null;
         });
         RegisterRead(BackendOperations.ListMembership, CallerRole.Player, (c, r) =>
@@ -85,11 +100,16 @@ public sealed partial class BackendHost
             var account = RequireAccount(r.Text("reporteeId"));
             string reportee = account.Id;
             if (reportee == c.PlayerId)
+            {
                 throw BackendFault.Invalid("reporteeId", "players cannot report themselves");
+            }
             // Each report leaves a notice in both inboxes, so one player repeating it could fill another's.
             if (Convert.ToInt64(Store.Scalar("SELECT COUNT(*) FROM reports WHERE reporter = $p0 AND reportee = $p1 AND at > $p2",
                     c.PlayerId, reportee, Stamp(Now - ReportRepeatTime)), CultureInfo.InvariantCulture) > 0)
+            {
                 throw BackendFault.Invalid("reporteeId", "this player was reported by you already today");
+            }
+
             Store.Execute("INSERT INTO reports(reporter, reportee, comment, at) VALUES($p0, $p1, $p2, $p3)",
                 c.PlayerId, reportee, r.OptionalText("comment", 1000) ?? "", Stamp(Now));
             // The counter players see and both sides' report notices are the server's to write: no client writes them.
@@ -138,10 +158,15 @@ public sealed partial class BackendHost
         string self = context.PlayerId!;
         string other = RequireAccount(request.Text("friendPlayFabId")).Id;
         if (other == self)
+        {
             throw BackendFault.Invalid("friendPlayFabId", "players cannot befriend themselves");
+        }
+
         var mine = FriendTags(self, other);
         if (mine != null)
+        {
             throw BackendFault.Invalid("friendPlayFabId", "is already on the friend list");
+        }
         // Both rows are written here, from the session's id: a client cannot place a row on another's list by itself.
         SetTags(self, other, [FriendInfo.WaitingForApprove]);
         SetTags(other, self, [FriendInfo.NeedApprove]);
@@ -155,7 +180,9 @@ public sealed partial class BackendHost
         var tags = request.TextList("tags", 10, 64) ?? [];
         var mine = FriendTags(self, other) ?? throw new BackendFault(BackendErrorCode.NotFound, "This player is not on the friend list.", 404);
         if (tags.SequenceEqual(mine))
+        {
             return null;
+        }
         // The one change a player may make is accepting a request made to them.
         if (tags.Count == 0 && mine.Contains(FriendInfo.NeedApprove))
         {
@@ -192,14 +219,22 @@ public sealed partial class BackendHost
     {
         string name = request.Text("groupName", 64).Trim();
         if (name.Length == 0)
+        {
             throw BackendFault.Invalid("groupName", "is required");
+        }
+
         if (Store.Scalar("SELECT 1 FROM groups WHERE name = $p0", name) != null)
+        {
             throw new BackendFault(BackendErrorCode.GroupNameNotAvailable, "A group with this name exists.");
+        }
         // Every room a player creates brings a group for its party: the oldest ones he owns make way.
         var owned = Store.Query("SELECT g.group_id FROM groups g JOIN group_members m ON m.group_id = g.group_id " +
             "WHERE m.player_id = $p0 AND m.role = $p1 ORDER BY g.created, g.rowid", r => r.GetString(0), context.PlayerId, GroupRoleMembers.AdminRole);
         foreach (string stale in owned.Take(Math.Max(0, owned.Count - Rules.MaxOwnedGroups + 1)))
+        {
             DeleteGroupRows(stale);
+        }
+
         string id = Guid.NewGuid().ToString("N").ToUpperInvariant()[..16];
         Store.Execute("INSERT INTO groups(group_id, name, created) VALUES($p0, $p1, $p2)", id, name, Stamp(Now));
         Store.Execute("INSERT INTO group_members(group_id, player_id, role) VALUES($p0, $p1, $p2)", id, context.PlayerId, GroupRoleMembers.AdminRole);
@@ -209,7 +244,9 @@ public sealed partial class BackendHost
     private void DeleteGroupRows(string group)
     {
         foreach (string table in new[] { "group_members", "group_requests", "groups" })
+        {
             Store.Execute("DELETE FROM " + table + " WHERE group_id = $p0", group);
+        }
     }
 
     private string RequireGroup(string groupId) =>
@@ -220,7 +257,10 @@ public sealed partial class BackendHost
     {
         string group = RequireGroup(groupId);
         if (MemberRole(group, playerId) != GroupRoleMembers.AdminRole)
+        {
             throw BackendFault.NotAuthorized("Only a group admin may do this.");
+        }
+
         return group;
     }
 
@@ -231,7 +271,10 @@ public sealed partial class BackendHost
     {
         string group = RequireGroup(groupId);
         if (Store.Execute("DELETE FROM group_requests WHERE group_id = $p0 AND player_id = $p1 AND kind = $p2", group, playerId, kind) == 0)
+        {
             throw new BackendFault(BackendErrorCode.NotFound, kind == "invite" ? "No invitation is pending." : "No application is pending.", 404);
+        }
+
         Store.Execute("DELETE FROM group_requests WHERE group_id = $p0 AND player_id = $p1", group, playerId);
         Store.Execute("INSERT OR IGNORE INTO group_members(group_id, player_id, role) VALUES($p0, $p1, $p2)", group, playerId,
             GroupRoleMembers.MemberRole);
@@ -248,9 +291,14 @@ public sealed partial class BackendHost
         int offset = argument?["offset"]?.GetValue<int>() ?? 0;
         int count = argument?["count"]?.GetValue<int>() ?? MaxPlayerPage;
         if (offset < 0)
+        {
             throw BackendFault.Invalid("offset", "must not be negative");
+        }
+
         if (count < 1 || count > MaxPlayerPage)
+        {
             throw BackendFault.Invalid("count", "must be 1 to " + MaxPlayerPage);
+        }
         // A reader going page by page names the last player of the page before: the next page then
         // starts from that row's place in the table, however deep, instead of counting its way there.
         string? after = argument?["after"]?.GetValue<string>();
@@ -271,9 +319,15 @@ public sealed partial class BackendHost
     private List<PlayerProfileModel> Segment(string segmentId, int maxBatch)
     {
         if (segmentId != Settings.SegmentId)
+        {
             throw new BackendFault(BackendErrorCode.NotFound, "No such segment.", 404);
+        }
+
         if (maxBatch < 1 || maxBatch > MaxSegmentBatch)
+        {
             throw BackendFault.Invalid("maxBatchSize", "must be 1 to " + MaxSegmentBatch);
+        }
+
         return Store.Query($"SELECT id FROM accounts WHERE deleted = 0 AND {PlayersOnly("$p1")} ORDER BY rowid LIMIT $p0",
                 r => r.GetString(0), maxBatch, Settings.ServerIdPrefix)
             .Select(id => Profile(id, new ProfileShowFlags(ShowLastLogin: false)))

@@ -28,19 +28,30 @@ public sealed partial class BackendHost
     {
         var wanted = Member<Dictionary<string, int>>(argument, "statistics");
         if (wanted.Count == 0 || wanted.Count > CheckedStatistics.Length)
+        {
             throw BackendFault.Invalid("statistics", "must name one to " + CheckedStatistics.Length + " statistics");
+        }
+
         foreach (string name in wanted.Keys.Where(name => !CheckedStatistics.Contains(name)))
+        {
             throw BackendFault.NotAuthorized($"\"{name}\" changes only on the server.");
+        }
+
         var (level, exp, _) = GrantExperience(player, 0);
         var held = new Dictionary<string, int> { ["Rank"] = ReadStatistic(player, "Rank"), ["Level"] = level, ["Exp"] = exp };
         foreach (var (name, value) in wanted)
         {
             if (value != held[name])
+            {
                 throw BackendFault.NotAuthorized($"\"{name}\" is earned, not set: the host holds {held[name]}.");
+            }
         }
         var answer = new JsonObject();
         foreach (var (name, value) in held)
+        {
             answer[name] = value;
+        }
+
         return answer;
     }
 
@@ -54,9 +65,15 @@ public sealed partial class BackendHost
         int held = ProfileStatistics.Count(name =>
             Store.Scalar("SELECT 1 FROM statistics WHERE player_id = $p0 AND name = $p1", player, name) != null);
         if (held == ProfileStatistics.Length)
+        {
             return new JsonObject { ["written"] = false };
+        }
+
         foreach (string name in ProfileStatistics)
+        {
             WriteStatistic(player, name, Rules.NewPlayerStatistics.GetValueOrDefault(name, name == "Level" ? 1 : 0));
+        }
+
         return new JsonObject { ["written"] = true };
     }
 }

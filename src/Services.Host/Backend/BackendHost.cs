@@ -32,7 +32,10 @@ public sealed partial class BackendHost : IDisposable
     {
         Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         if (string.IsNullOrEmpty(settings.TitleId))
+        {
             throw new ArgumentException("The backend needs a title id setting.", nameof(settings));
+        }
+
         Rules = rules ?? new BackendRules();
         this.clock = clock ?? TimeProvider.System;
         this.log = log ?? (_ => { });
@@ -88,7 +91,9 @@ public sealed partial class BackendHost : IDisposable
         try
         {
             if (!operations.TryGetValue(operation, out var entry))
+            {
                 throw new BackendFault(BackendErrorCode.NotFound, "Unknown operation.", 404);
+            }
             // Parsing needs no store, so it runs before the lock, not while others wait for it;
             // a bad body is still reported only to a caller that passed the checks.
             RequestReader? request = null;
@@ -150,7 +155,10 @@ public sealed partial class BackendHost : IDisposable
         {
             var details = new JsonObject();
             foreach (var (key, messages) in fault.Details)
+            {
                 details[key] = new JsonArray(messages.Select(message => (JsonNode?)message).ToArray());
+            }
+
             error["errorDetails"] = details;
         }
         return new BackendReply(fault.HttpStatus, new JsonObject { ["code"] = fault.HttpStatus, ["error"] = error }.ToJsonString());
@@ -188,9 +196,15 @@ public sealed partial class BackendHost : IDisposable
             _ => context.Role == CallerRole.Admin,
         };
         if (allowed)
+        {
             return;
+        }
+
         if (needs == CallerRole.Player && context.Role == CallerRole.Anonymous)
+        {
             throw new BackendFault(BackendErrorCode.NotAuthenticated, "Sign in first.", 401);
+        }
+
         throw BackendFault.NotAuthorized("This operation is not available to this caller.");
     }
 
@@ -210,7 +224,11 @@ public sealed partial class BackendHost : IDisposable
     {
         Hosting.ServiceKeys.CreatePrivateFolder(Settings.OutboxFolder);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using var writer = new StreamWriter(new FileStream(Path.Combine(Settings.OutboxFolder, name), options));
         writer.Write(text);
     }

@@ -48,7 +48,10 @@ public sealed class BackendHttpServer : IAsyncDisposable
     {
         string body;
         using (var reader = new StreamReader(context.Request.Body))
+        {
             body = await reader.ReadToEndAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+
         var reply = await host.HandleAsync(operation, CredentialOf(context.Request), body, SourceOf(context)).ConfigureAwait(false);
         context.Response.StatusCode = reply.Status;
         context.Response.ContentType = "application/json; charset=utf-8";
@@ -63,7 +66,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
         {
             var fields = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             foreach (var (name, values) in fields)
+            {
                 form[name] = values.ToString();
+            }
         }
         string? ticket = context.Request.Headers.TryGetValue(HttpBackendTransport.SessionHeader, out var value) && value.Count == 1 ? value[0] : null;
         var reply = host.ClanWebRequest(script, form, ticket);
@@ -77,12 +82,17 @@ public sealed class BackendHttpServer : IAsyncDisposable
     {
         var form = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, values) in context.Request.Query)
+        {
             form[name] = values.ToString();
+        }
+
         if (context.Request.HasFormContentType)
         {
             var fields = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
             foreach (var (name, values) in fields)
+            {
                 form[name] = values.ToString();
+            }
         }
         string device = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         string? handle = context.Request.Cookies.TryGetValue(BackendHost.KitHandleCookie, out var cookie) ? cookie : null;
@@ -110,7 +120,9 @@ public sealed class BackendHttpServer : IAsyncDisposable
         foreach (var kind in CredentialKinds)
         {
             if (request.Headers.TryGetValue(HttpBackendTransport.HeaderFor(kind)!, out var value) && value.Count == 1)
+            {
                 return new BackendCredential(kind, value[0] ?? "");
+            }
         }
         return BackendCredential.None;
     }

@@ -129,15 +129,23 @@ public sealed class BackendStore : IBackendStore
     public T Read<T>(Func<T> work)
     {
         if (activeReader.Value != null || Monitor.IsEntered(gate))
+        {
             return work();
+        }
+
         if (readerConnectionString == null)
         {
             lock (gate)
+            {
                 return work();
+            }
         }
         readerSlots.Wait();
         if (!idleReaders.TryTake(out var reader))
+        {
             reader = new Reader(readerConnectionString);
+        }
+
         activeReader.Value = reader;
         try
         {
@@ -209,10 +217,15 @@ public sealed class BackendStore : IBackendStore
     public T Write<T>(Func<T> work)
     {
         if (transaction != null && Monitor.IsEntered(gate))
+        {
             return work();
+        }
+
         var job = new WriteJob<T>(work);
         lock (pending)
+        {
             pending.Enqueue(job);
+        }
         // A caller whose work is done must not queue for the lock just to learn so: it waits
         // on its own signal, and the lock goes to a caller whose work still waits.
         while (!job.Finished)
@@ -222,7 +235,9 @@ public sealed class BackendStore : IBackendStore
                 try
                 {
                     if (!job.Finished)
+                    {
                         RunBatch();
+                    }
                 }
                 finally
                 {
@@ -245,7 +260,9 @@ public sealed class BackendStore : IBackendStore
         lock (pending)
         {
             if (pending.TryPeek(out var next))
+            {
                 next.Signal.Set();
+            }
         }
     }
 
@@ -256,7 +273,9 @@ public sealed class BackendStore : IBackendStore
         lock (pending)
         {
             while (batch.Count < MaxBatch && pending.TryDequeue(out var next))
+            {
                 batch.Add(next);
+            }
         }
         transaction = connection.BeginTransaction();
         try
@@ -276,7 +295,9 @@ public sealed class BackendStore : IBackendStore
             }
             transaction.Commit();
             foreach (var job in batch)
+            {
                 job.Finish();
+            }
         }
         catch (Exception failure)
         {
@@ -290,7 +311,9 @@ public sealed class BackendStore : IBackendStore
                 // SQLite may have rolled back on its own after the failure.
             }
             foreach (var job in batch)
+            {
                 job.Fail(failure);
+            }
         }
         finally
         {
@@ -359,9 +382,14 @@ public sealed class BackendStore : IBackendStore
     public int Execute(string sql, params object?[] args)
     {
         if (activeReader.Value is { } reader)
+        {
             return reader.Statements.Command(sql, args, reader.Transaction).ExecuteNonQuery();
+        }
+
         lock (gate)
+        {
             return Command(sql, args).ExecuteNonQuery();
+        }
     }
 
     public object? Scalar(string sql, params object?[] args)
@@ -374,7 +402,9 @@ public sealed class BackendStore : IBackendStore
         else
         {
             lock (gate)
+            {
                 value = Command(sql, args).ExecuteScalar();
+            }
         }
         return value is DBNull ? null : value;
     }
@@ -382,9 +412,14 @@ public sealed class BackendStore : IBackendStore
     public List<T> Query<T>(string sql, Func<IDataRecord, T> row, params object?[] args)
     {
         if (activeReader.Value is { } reader)
+        {
             return ReadAll(reader.Statements.Command(sql, args, reader.Transaction), row);
+        }
+
         lock (gate)
+        {
             return ReadAll(Command(sql, args), row);
+        }
     }
 
     private static List<T> ReadAll<T>(SqliteCommand command, Func<IDataRecord, T> row)
@@ -392,16 +427,24 @@ public sealed class BackendStore : IBackendStore
         using var reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
+        {
             rows.Add(row(reader));
+        }
+
         return rows;
     }
 
     public T? QuerySingle<T>(string sql, Func<IDataRecord, T> row, params object?[] args) where T : class
     {
         if (activeReader.Value is { } active)
+        {
             return ReadFirst(active.Statements.Command(sql, args, active.Transaction), row);
+        }
+
         lock (gate)
+        {
             return ReadFirst(Command(sql, args), row);
+        }
     }
 
     private static T? ReadFirst<T>(SqliteCommand command, Func<IDataRecord, T> row) where T : class
@@ -436,7 +479,9 @@ public sealed class BackendStore : IBackendStore
             {
                 parameters.Clear();
                 for (int i = 0; i < args.Length; i++)
+                {
                     parameters.AddWithValue("$p" + i, args[i] ?? DBNull.Value);
+                }
             }
             else
             {
@@ -452,7 +497,10 @@ public sealed class BackendStore : IBackendStore
         public void Dispose()
         {
             foreach (var command in prepared.Values)
+            {
                 command.Dispose();
+            }
+
             prepared.Clear();
         }
     }
@@ -465,7 +513,10 @@ public sealed class BackendStore : IBackendStore
             connection.Dispose();
         }
         while (idleReaders.TryTake(out var reader))
+        {
             reader.Dispose();
+        }
+
         activeReader.Dispose();
     }
 }

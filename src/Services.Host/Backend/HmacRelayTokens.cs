@@ -18,7 +18,10 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
     public HmacRelayTokens(string key, TimeSpan lifetime, TimeProvider? clock = null)
     {
         if (string.IsNullOrEmpty(key))
+        {
             throw new ArgumentException("A relay token key is required.", nameof(key));
+        }
+
         this.key = key;
         this.lifetime = lifetime;
         this.clock = clock ?? TimeProvider.System;
@@ -47,14 +50,20 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
     {
         var payload = SignedToken.TryRead(Kind, key, token);
         if (payload == null)
+        {
             return null;
+        }
+
         try
         {
             string playFabId = payload["pid"]!.GetValue<string>();
             string app = payload["app"]!.GetValue<string>();
             var expires = DateTimeOffset.FromUnixTimeSeconds(payload["exp"]!.GetValue<long>());
             if (app != applicationId || playFabId.Length == 0)
+            {
                 return null;
+            }
+
             return new RelayTokenClaims(playFabId, app, expires);
         }
         catch (Exception exception) when (exception is NullReferenceException or InvalidOperationException

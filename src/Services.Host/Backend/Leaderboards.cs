@@ -33,7 +33,11 @@ internal sealed class Leaderboards
     /// <summary>Runs <paramref name="write"/> (one transaction of the store) and applies the changes it noted once it returns.</summary>
     public T Track<T>(Func<Func<T>, T> write, Func<T> work)
     {
-        if (pending != null) return write(work);
+        if (pending != null)
+        {
+            return write(work);
+        }
+
         var changes = new List<Change>();
         var outcome = write(() =>
         {
@@ -55,20 +59,36 @@ internal sealed class Leaderboards
     /// <summary>Notes a change made inside the current write; outside one, the board is read again when next asked for.</summary>
     public void Noted(string statistic, string playerId, int? value)
     {
-        if (pending is { } list) list.Add(new Change(statistic, playerId, value));
-        else Apply([new Change(statistic, playerId, value)], forget: true);
+        if (pending is { } list)
+        {
+            list.Add(new Change(statistic, playerId, value));
+        }
+        else
+        {
+            Apply([new Change(statistic, playerId, value)], forget: true);
+        }
     }
 
     /// <summary>Notes that every statistic of the player goes.</summary>
     public void NotedRemoval(string playerId)
     {
-        if (pending is { } list) list.Add(new Change("", playerId, null));
-        else Apply([new Change("", playerId, null)], forget: true);
+        if (pending is { } list)
+        {
+            list.Add(new Change("", playerId, null));
+        }
+        else
+        {
+            Apply([new Change("", playerId, null)], forget: true);
+        }
     }
 
     private void Apply(List<Change> changes, bool forget = false)
     {
-        if (changes.Count == 0) return;
+        if (changes.Count == 0)
+        {
+            return;
+        }
+
         lock (gate)
         {
             foreach (var change in changes)
@@ -76,7 +96,11 @@ internal sealed class Leaderboards
                 if (change.Statistic.Length == 0)
                 {
                     removals++;
-                    foreach (var board in boards.Values) board.Remove(change.PlayerId);
+                    foreach (var board in boards.Values)
+                    {
+                        board.Remove(change.PlayerId);
+                    }
+
                     continue;
                 }
                 versions[change.Statistic] = versions.GetValueOrDefault(change.Statistic) + 1;
@@ -85,9 +109,19 @@ internal sealed class Leaderboards
                     boards.Remove(change.Statistic);
                     continue;
                 }
-                if (!boards.TryGetValue(change.Statistic, out var held)) continue;
-                if (change.Value is { } value) held.Set(change.PlayerId, value);
-                else held.Remove(change.PlayerId);
+                if (!boards.TryGetValue(change.Statistic, out var held))
+                {
+                    continue;
+                }
+
+                if (change.Value is { } value)
+                {
+                    held.Set(change.PlayerId, value);
+                }
+                else
+                {
+                    held.Remove(change.PlayerId);
+                }
             }
         }
     }
@@ -100,18 +134,32 @@ internal sealed class Leaderboards
             (long, long) version;
             lock (gate)
             {
-                if (boards.TryGetValue(statistic, out var held)) return read(held);
+                if (boards.TryGetValue(statistic, out var held))
+                {
+                    return read(held);
+                }
+
                 version = (versions.GetValueOrDefault(statistic), removals);
             }
             var rows = load();
             lock (gate)
             {
-                if (boards.TryGetValue(statistic, out var held)) return read(held);
+                if (boards.TryGetValue(statistic, out var held))
+                {
+                    return read(held);
+                }
+
                 var board = new Board(rows);
                 bool current = (versions.GetValueOrDefault(statistic), removals) == version;
-                if (current) boards[statistic] = board;
+                if (current)
+                {
+                    boards[statistic] = board;
+                }
                 // Under a stream of writes the board is answered from as read after a few tries, and not kept.
-                if (current || attempt >= 3) return read(board);
+                if (current || attempt >= 3)
+                {
+                    return read(board);
+                }
             }
         }
     }
@@ -127,9 +175,15 @@ internal sealed class Leaderboards
         {
             var sorted = rows.Select(r => (r.Value, r.Id)).ToList();
             sorted.Sort(Order.Instance);
-            foreach (var (id, value) in rows) values[id] = value;
+            foreach (var (id, value) in rows)
+            {
+                values[id] = value;
+            }
+
             for (int i = 0; i < sorted.Count; i += BlockSize)
+            {
                 blocks.Add(sorted.GetRange(i, Math.Min(BlockSize, sorted.Count - i)));
+            }
         }
 
         public int Count => values.Count;
@@ -161,7 +215,11 @@ internal sealed class Leaderboards
             int skipped = 0;
             foreach (var block in blocks)
             {
-                if (page.Count >= count) break;
+                if (page.Count >= count)
+                {
+                    break;
+                }
+
                 if (skipped + block.Count <= start)
                 {
                     skipped += block.Count;
@@ -169,7 +227,11 @@ internal sealed class Leaderboards
                 }
                 for (int i = Math.Max(0, start - skipped); i < block.Count && page.Count < count; i++)
                 {
-                    if (block[i].Value < minValue) return page;
+                    if (block[i].Value < minValue)
+                    {
+                        return page;
+                    }
+
                     page.Add((block[i].Id, block[i].Value));
                 }
                 skipped += block.Count;
@@ -181,7 +243,11 @@ internal sealed class Leaderboards
         {
             if (values.TryGetValue(id, out int old))
             {
-                if (old == value) return;
+                if (old == value)
+                {
+                    return;
+                }
+
                 RemoveEntry((old, id));
             }
             values[id] = value;
@@ -192,7 +258,11 @@ internal sealed class Leaderboards
                 return;
             }
             int b = 0;
-            while (b < blocks.Count - 1 && Order.Instance.Compare(blocks[b][^1], key) < 0) b++;
+            while (b < blocks.Count - 1 && Order.Instance.Compare(blocks[b][^1], key) < 0)
+            {
+                b++;
+            }
+
             var block = blocks[b];
             int at = block.BinarySearch(key, Order.Instance);
             block.Insert(at >= 0 ? at : ~at, key);
@@ -205,7 +275,10 @@ internal sealed class Leaderboards
 
         public void Remove(string id)
         {
-            if (values.Remove(id, out int old)) RemoveEntry((old, id));
+            if (values.Remove(id, out int old))
+            {
+                RemoveEntry((old, id));
+            }
         }
 
         private void RemoveEntry((int Value, string Id) key)
@@ -213,11 +286,23 @@ internal sealed class Leaderboards
             for (int b = 0; b < blocks.Count; b++)
             {
                 var block = blocks[b];
-                if (Order.Instance.Compare(block[^1], key) < 0) continue;
+                if (Order.Instance.Compare(block[^1], key) < 0)
+                {
+                    continue;
+                }
+
                 int at = block.BinarySearch(key, Order.Instance);
-                if (at < 0) return;
+                if (at < 0)
+                {
+                    return;
+                }
+
                 block.RemoveAt(at);
-                if (block.Count == 0) blocks.RemoveAt(b);
+                if (block.Count == 0)
+                {
+                    blocks.RemoveAt(b);
+                }
+
                 return;
             }
         }

@@ -20,7 +20,10 @@ public sealed class LocalIdentityProvider
     public LocalIdentityProvider(string key, TimeProvider? clock = null, TimeSpan? lifetime = null)
     {
         if (string.IsNullOrEmpty(key))
+        {
             throw new ArgumentException("An identity provider key is required.", nameof(key));
+        }
+
         this.key = key;
         this.clock = clock ?? TimeProvider.System;
         this.lifetime = lifetime ?? TimeSpan.FromHours(24);
@@ -37,10 +40,15 @@ public sealed class LocalIdentityProvider
         var payload = SignedToken.TryRead(provider, key, token);
         string? userId = payload?["uid"]?.GetValue<string>();
         if (payload == null || string.IsNullOrEmpty(userId))
+        {
             return null;
+        }
         // A token without its end, or past it, signs nobody in.
         if (payload["exp"] is not JsonValue end || !end.TryGetValue(out long expires) || expires <= clock.GetUtcNow().ToUnixTimeSeconds())
+        {
             return null;
+        }
+
         return new LocalIdentity(provider, userId, payload["name"]?.GetValue<string>() ?? "", payload["mail"]?.GetValue<string>());
     }
 

@@ -12,7 +12,10 @@ public sealed record OfferSlot(string ItemClass, int MinId, int MaxId, int? MinE
         bool hasExtra = MinExtra != null;
         if (parts.Length != (hasExtra ? 3 : 2) || parts[0] != ItemClass
             || !int.TryParse(parts[1], out int id) || id < MinId || id > MaxId)
+        {
             return false;
+        }
+
         return !hasExtra || (int.TryParse(parts[2], out int extra) && extra >= MinExtra && extra <= MaxExtra);
     }
 }

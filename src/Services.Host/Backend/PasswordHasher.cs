@@ -35,7 +35,10 @@ public static class PasswordHasher
         string[] parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int iterations) || iterations <= 0)
+        {
             return false;
+        }
+
         byte[] salt, expected;
         try
         {

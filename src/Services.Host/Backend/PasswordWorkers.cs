@@ -19,7 +19,10 @@ public sealed class PasswordWorkers : IDisposable
     public PasswordWorkers(int threadCount, int maxQueued)
     {
         if (threadCount < 1)
+        {
             throw new ArgumentOutOfRangeException(nameof(threadCount));
+        }
+
         queue = new BlockingCollection<Action>(new ConcurrentQueue<Action>(), maxQueued);
         threads = new Thread[threadCount];
         running = threadCount;
@@ -64,8 +67,11 @@ public sealed class PasswordWorkers : IDisposable
             queued = false; // shut down
         }
         if (!queued)
+        {
             done.SetException(new BackendFault(BackendErrorCode.ServiceUnavailable,
                 "The sign-in service is busy; try again in a moment.", 503));
+        }
+
         return done.Task;
     }
 
@@ -77,7 +83,9 @@ public sealed class PasswordWorkers : IDisposable
         try
         {
             foreach (var job in queue.GetConsumingEnumerable())
+            {
                 job();
+            }
         }
         catch (ObjectDisposedException)
         {
@@ -86,7 +94,9 @@ public sealed class PasswordWorkers : IDisposable
         {
             // The last worker out releases the queue: nobody waits for the workers to leave.
             if (Interlocked.Decrement(ref running) == 0)
+            {
                 queue.Dispose();
+            }
         }
     }
 
@@ -96,9 +106,13 @@ public sealed class PasswordWorkers : IDisposable
         try
         {
             if (OperatingSystem.IsLinux())
+            {
                 setpriority(PriorityProcess, gettid(), 10);
+            }
             else
+            {
                 Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            }
         }
         catch (Exception failure) when (failure is DllNotFoundException or EntryPointNotFoundException or PlatformNotSupportedException)
         {

@@ -19,7 +19,9 @@ public sealed class RequestReader
         try
         {
             if (JsonNode.Parse(string.IsNullOrWhiteSpace(json) ? "{}" : json) is JsonObject body)
+            {
                 return new RequestReader(body);
+            }
         }
         catch (JsonException)
         {
@@ -33,7 +35,10 @@ public sealed class RequestReader
     {
         string? value = OptionalText(name, maxLength);
         if (string.IsNullOrEmpty(value))
+        {
             throw BackendFault.Invalid(name, "is required");
+        }
+
         return value;
     }
 
@@ -41,12 +46,21 @@ public sealed class RequestReader
     {
         var node = body[name];
         if (node == null)
+        {
             return null;
+        }
+
         if (node.GetValueKind() != JsonValueKind.String)
+        {
             throw BackendFault.Invalid(name, "must be a text");
+        }
+
         string value = node.GetValue<string>();
         if (value.Length > maxLength)
+        {
             throw BackendFault.Invalid(name, "is longer than " + maxLength + " characters");
+        }
+
         return value;
     }
 
@@ -54,9 +68,15 @@ public sealed class RequestReader
     {
         var node = body[name];
         if (node == null)
+        {
             return fallback ?? throw BackendFault.Invalid(name, "is required");
+        }
+
         if (node.GetValueKind() != JsonValueKind.Number || !node.AsValue().TryGetValue(out int value))
+        {
             throw BackendFault.Invalid(name, "must be a 32-bit integer");
+        }
+
         return value;
     }
 
@@ -64,7 +84,10 @@ public sealed class RequestReader
     {
         var node = body[name];
         if (node == null)
+        {
             return fallback;
+        }
+
         return node.GetValueKind() switch
         {
             JsonValueKind.True => true,
@@ -77,14 +100,23 @@ public sealed class RequestReader
     {
         var node = body[name];
         if (node == null)
+        {
             return null;
+        }
+
         if (node is not JsonArray array || array.Count > maxCount)
+        {
             throw BackendFault.Invalid(name, "must be a list of at most " + maxCount + " texts");
+        }
+
         var list = new List<string>(array.Count);
         foreach (var item in array)
         {
             if (item == null || item.GetValueKind() != JsonValueKind.String || item.GetValue<string>().Length > maxLength)
+            {
                 throw BackendFault.Invalid(name, "must hold texts of at most " + maxLength + " characters");
+            }
+
             list.Add(item.GetValue<string>());
         }
         return list;
@@ -93,12 +125,18 @@ public sealed class RequestReader
     public List<int> IntList(string name, int maxCount = 1000)
     {
         if (body[name] is not JsonArray array || array.Count > maxCount)
+        {
             throw BackendFault.Invalid(name, "must be a list of at most " + maxCount + " integers");
+        }
+
         var list = new List<int>(array.Count);
         foreach (var item in array)
         {
             if (item == null || item.GetValueKind() != JsonValueKind.Number || !item.AsValue().TryGetValue(out int value))
+            {
                 throw BackendFault.Invalid(name, "must hold 32-bit integers");
+            }
+
             list.Add(value);
         }
         return list;
@@ -108,16 +146,28 @@ public sealed class RequestReader
     {
         var node = body[name];
         if (node == null)
+        {
             return null;
+        }
+
         if (node is not JsonObject map || map.Count > maxCount)
+        {
             throw BackendFault.Invalid(name, "must be a map of at most " + maxCount + " entries");
+        }
+
         var result = new Dictionary<string, string>();
         foreach (var (key, value) in map)
         {
             if (key.Length == 0 || key.Length > 64)
+            {
                 throw BackendFault.Invalid(name, "keys must have 1 to 64 characters");
+            }
+
             if (value == null || value.GetValueKind() != JsonValueKind.String || value.GetValue<string>().Length > maxValueLength)
+            {
                 throw BackendFault.Invalid(name + "." + key, "must be a text of at most " + maxValueLength + " characters");
+            }
+
             result[key] = value.GetValue<string>();
         }
         return result;

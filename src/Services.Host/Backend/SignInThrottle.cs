@@ -49,11 +49,17 @@ public sealed class SignInThrottle
             var bySource = source == null ? null : Touch(SourceKey(source), now);
             var lockedUntil = Max(byPair.LockedUntil, bySource?.LockedUntil);
             if (lockedUntil > now)
+            {
                 return new Verdict(lockedUntil, TimeSpan.Zero);
+            }
+
             byAccount.InFlight++;
             byPair.InFlight++;
             if (bySource != null)
+            {
                 bySource.InFlight++;
+            }
+
             int count = Math.Max(Math.Max(byAccount.Failures + byAccount.InFlight, byPair.Failures + byPair.InFlight),
                 bySource == null ? 0 : bySource.Failures + bySource.InFlight) - 1;
             return new Verdict(null, DelayFor(count));
@@ -69,19 +75,26 @@ public sealed class SignInThrottle
             End(AccountKey(account), now, succeeded, int.MaxValue, clearOnSuccess: true);
             End(PairKey(account, source), now, succeeded, settings.SignInLockFailures, clearOnSuccess: true);
             if (source != null)
+            {
                 End(SourceKey(source), now, succeeded, settings.SignInSourceLockFailures, clearOnSuccess: false);
+            }
         }
     }
 
     private void End(string key, DateTimeOffset now, bool succeeded, int lockAfter, bool clearOnSuccess)
     {
         if (!entries.TryGetValue(key, out var entry))
+        {
             return;
+        }
+
         entry.InFlight = Math.Max(0, entry.InFlight - 1);
         if (succeeded)
         {
             if (clearOnSuccess)
+            {
                 entry.Failures = 0;
+            }
         }
         else
         {
@@ -94,7 +107,9 @@ public sealed class SignInThrottle
             }
         }
         if (entry.Failures == 0 && entry.InFlight == 0 && entry.LockedUntil <= now)
+        {
             entries.Remove(key);
+        }
     }
 
     /// <summary>The wait before the attempt that follows <paramref name="failures"/> failures.</summary>
@@ -102,7 +117,10 @@ public sealed class SignInThrottle
     {
         int over = failures - settings.SignInFreeFailures - 1;
         if (over < 0 || settings.SignInFailureDelay <= TimeSpan.Zero)
+        {
             return TimeSpan.Zero;
+        }
+
         double ticks = settings.SignInFailureDelay.Ticks * Math.Pow(2, Math.Min(over, 30));
         return TimeSpan.FromTicks((long)Math.Min(ticks, settings.SignInMaxFailureDelay.Ticks));
     }
@@ -112,7 +130,10 @@ public sealed class SignInThrottle
         if (!entries.TryGetValue(key, out var entry))
         {
             if (entries.Count >= maxTracked)
+            {
                 Sweep(now);
+            }
+
             entry = new Entry();
             entries[key] = entry;
         }
@@ -130,10 +151,15 @@ public sealed class SignInThrottle
         foreach (var (key, entry) in entries.ToList())
         {
             if (entry.InFlight == 0 && entry.LockedUntil <= now && now - entry.LastFailure > settings.SignInFailureWindow)
+            {
                 entries.Remove(key);
+            }
         }
         if (entries.Count < maxTracked)
+        {
             return;
+        }
+
         var leastFirst = entries.Where(e => e.Value.InFlight == 0)
             .OrderBy(e => e.Value.LockedUntil > now)
             .ThenBy(e => e.Value.Failures)
@@ -143,7 +169,10 @@ public sealed class SignInThrottle
         foreach (string key in leastFirst)
         {
             if (entries.Count < maxTracked / 2)
+            {
                 return;
+            }
+
             entries.Remove(key);
         }
     }
@@ -153,7 +182,9 @@ public sealed class SignInThrottle
         get
         {
             lock (entries)
+            {
                 return entries.Count;
+            }
         }
     }
 

@@ -19,13 +19,22 @@ public static class SignedToken
     public static JsonObject? TryRead(string kind, string key, string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096)
+        {
             return null;
+        }
+
         string[] parts = token.Split('.');
         if (parts.Length != 3 || parts[0] != kind)
+        {
             return null;
+        }
+
         string body = parts[0] + "." + parts[1];
         if (!SecretText.SignatureMatches(key, body, parts[2]))
+        {
             return null;
+        }
+
         try
         {
             return JsonNode.Parse(SecretText.FromBase64Url(parts[1])) as JsonObject;

@@ -46,7 +46,10 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     {
         get
         {
-            lock (gate) return channels.Count;
+            lock (gate)
+            {
+                return channels.Count;
+            }
         }
     }
 
@@ -82,12 +85,18 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     /// <summary>History a channel holds (messages, bytes), for tests of the bounds; null when the channel is gone.</summary>
     internal (int Messages, long Bytes)? DescribeChannel(string name)
     {
-        lock (gate) return channels.TryGetValue(name, out var channel) ? (channel.Count, channel.HistoryBytes) : null;
+        lock (gate)
+        {
+            return channels.TryGetValue(name, out var channel) ? (channel.Count, channel.HistoryBytes) : null;
+        }
     }
 
     internal int FriendCount(string userId)
     {
-        lock (gate) return peers.Where(p => p.UserId == userId).Sum(p => p.Friends.Count);
+        lock (gate)
+        {
+            return peers.Where(p => p.UserId == userId).Sum(p => p.Friends.Count);
+        }
     }
 
     private long NowMs() => (long)options.Time.GetElapsedTime(startedAt).TotalMilliseconds;
@@ -96,7 +105,11 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
 
     internal void Receive(ChatHostPeer peer, byte[] data)
     {
-        if (peer.Closed) return;
+        if (peer.Closed)
+        {
+            return;
+        }
+
         var verdict = peer.Meter.Admit(data.Length, NowMs());
         if (verdict != TrafficVerdict.Accepted)
         {
@@ -105,14 +118,26 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
         }
         lock (gate)
         {
-            if (peer.Closed) return;
+            if (peer.Closed)
+            {
+                return;
+            }
+
             try
             {
-                if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                if (data.Length > options.MaxMessageBytes)
+                {
+                    throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                }
+
                 var m = WireMessage.Decode(data);
                 if (peer.UserId == null)
                 {
-                    if (m.Code != ChatCodes.Authenticate || peer.AuthPending) throw new RelayPayloadException($"message {m.Code} before authentication");
+                    if (m.Code != ChatCodes.Authenticate || peer.AuthPending)
+                    {
+                        throw new RelayPayloadException($"message {m.Code} before authentication");
+                    }
+
                     Authenticate(peer, m);
                 }
                 else
@@ -152,9 +177,17 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
         {
             lock (gate)
             {
-                if (peer.Closed) return;
+                if (peer.Closed)
+                {
+                    return;
+                }
+
                 Log($"chat host: {peer.Describe()} kept sending past its rate; disconnected");
-                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
+                if (peer.UserId != null)
+                {
+                    userMeters.CutOff(peer.UserId, NowMs());
+                }
+
                 Close(peer, "rate limit");
             }
         }
@@ -168,17 +201,33 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
 
     internal void PeerClosed(ChatHostPeer peer)
     {
-        lock (gate) Forget(peer);
+        lock (gate)
+        {
+            Forget(peer);
+        }
+
         outbox.Flush();
     }
 
     private void Forget(ChatHostPeer peer)
     {
-        if (peer.Closed) return;
+        if (peer.Closed)
+        {
+            return;
+        }
+
         peer.Closed = true;
         peers.Remove(peer);
-        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
-        foreach (var name in peer.Channels) LeaveChannel(peer, name);
+        if (peer.UserId != null)
+        {
+            userMeters.Touch(peer.UserId, NowMs());
+        }
+
+        foreach (var name in peer.Channels)
+        {
+            LeaveChannel(peer, name);
+        }
+
         if (peer.UserId is { } user && !peers.Any(p => p.UserId == user))
         {
             statuses.Remove(user);
@@ -231,7 +280,11 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
 
     private void Close(ChatHostPeer peer, string reason)
     {
-        if (peer.Closed) return;
+        if (peer.Closed)
+        {
+            return;
+        }
+
         peer.Deliver(WireMessage.Encode(ChatCodes.Disconnect, reason));
         peer.CloseLink(reason);
         Forget(peer);
@@ -251,8 +304,11 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
                 var names = m.Strings(0, ChatCodes.MaxListLength, ChatCodes.MaxNameLength);
                 foreach (var name in names)
                 {
-                    if (peer.Channels.Remove(name)) LeaveChannel(peer, name);
-                }
+                    if (peer.Channels.Remove(name))
+                        {
+                            LeaveChannel(peer, name);
+                        }
+                    }
                 peer.Deliver(WireMessage.Encode(ChatCodes.Unsubscribed, (object)names.Cast<object?>().ToArray()));
                 break;
             }
@@ -270,8 +326,11 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
                 foreach (var subscriber in channel.Subscribers)
                 {
                     // A member who left the room since it subscribed reads no more of its channel.
-                    if (subscriber.UserId is { } reader && MayUse(reader, name)) subscriber.Deliver(delivery);
-                }
+                    if (subscriber.UserId is { } reader && MayUse(reader, name))
+                        {
+                            subscriber.Deliver(delivery);
+                        }
+                    }
                 break;
             }
             case ChatCodes.SendPrivate:
@@ -300,21 +359,36 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
                         Fail(peer, RelayErrorCode.LimitReached, $"at most {options.MaxFriends} friends");
                         break;
                     }
-                    if (!peer.Friends.Add(friend)) continue;
+                    if (!peer.Friends.Add(friend))
+                    {
+                        continue;
+                    }
+
                     var (status, message) = VisibleStatus(friend);
-                    if (status != ChatUserStatus.Offline) peer.Deliver(WireMessage.Encode(ChatCodes.StatusUpdate, friend, status, message != null, message));
+                    if (status != ChatUserStatus.Offline)
+                    {
+                        peer.Deliver(WireMessage.Encode(ChatCodes.StatusUpdate, friend, status, message != null, message));
+                    }
                 }
                 break;
             case ChatCodes.RemoveFriends:
-                foreach (var friend in m.Strings(0, ChatCodes.MaxListLength, ChatCodes.MaxNameLength)) peer.Friends.Remove(friend);
+                foreach (var friend in m.Strings(0, ChatCodes.MaxListLength, ChatCodes.MaxNameLength))
+                {
+                    peer.Friends.Remove(friend);
+                }
+
                 break;
             case ChatCodes.SetStatus:
             {
                 int status = m.Get<int>(0);
                 bool withMessage = m.Get<bool>(1);
                 object? message = m.Raw(2);
-                if (status is < ChatUserStatus.Offline or > 255) throw new RelayPayloadException($"status {status}");
-                var previous = statuses.GetValueOrDefault(user);
+                if (status is < ChatUserStatus.Offline or > 255)
+                    {
+                        throw new RelayPayloadException($"status {status}");
+                    }
+
+                    var previous = statuses.GetValueOrDefault(user);
                 statuses[user] = (status, withMessage ? message : previous.Message);
                 var (shown, shownMessage) = VisibleStatus(user);
                 AnnounceStatus(user, shown, withMessage, shownMessage);
@@ -328,7 +402,11 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     /// <summary>A room's channel is its members' alone; other channels are open to every user.</summary>
     private bool MayUse(string user, string channel)
     {
-        if (!channel.StartsWith(options.RoomChannelPrefix, StringComparison.Ordinal) || options.RoomChannelPrefix.Length == 0) return true;
+        if (!channel.StartsWith(options.RoomChannelPrefix, StringComparison.Ordinal) || options.RoomChannelPrefix.Length == 0)
+        {
+            return true;
+        }
+
         return options.IsRoomMember is { } isMember && isMember(user, channel[options.RoomChannelPrefix.Length..]);
     }
 
@@ -342,20 +420,36 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
                 (peer.Channels.Contains(name) || peer.Channels.Count < options.MaxChannelsPerUser) &&
                 (channels.ContainsKey(name) || channels.Count < options.MaxChannels);
             results[i] = allowed;
-            if (!allowed || !peer.Channels.Add(name)) continue;
+            if (!allowed || !peer.Channels.Add(name))
+            {
+                continue;
+            }
+
             if (!channels.TryGetValue(name, out var channel))
             {
                 channels[name] = channel = new ChatHostChannel();
             }
-            foreach (var other in channel.Subscribers) other.Deliver(WireMessage.Encode(ChatCodes.UserSubscribed, name, user));
+            foreach (var other in channel.Subscribers)
+            {
+                other.Deliver(WireMessage.Encode(ChatCodes.UserSubscribed, name, user));
+            }
+
             channel.Subscribers.Add(peer);
         }
         peer.Deliver(WireMessage.Encode(ChatCodes.Subscribed, names.Cast<object?>().ToArray(), results));
-        if (history == 0) return;
+        if (history == 0)
+        {
+            return;
+        }
+
         foreach (var name in names.Where((_, i) => results[i] is true).Distinct())
         {
             var (senders, messages) = channels[name].Last(history);
-            if (messages.Length == 0) continue;
+            if (messages.Length == 0)
+            {
+                continue;
+            }
+
             peer.Deliver(WireMessage.Encode(ChatCodes.Messages, name, senders, messages));
         }
     }
@@ -363,14 +457,21 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     /// <summary>Takes the peer off a channel; a channel nobody subscribes any more is freed with its history.</summary>
     private void LeaveChannel(ChatHostPeer peer, string name)
     {
-        if (!channels.TryGetValue(name, out var channel)) return;
+        if (!channels.TryGetValue(name, out var channel))
+        {
+            return;
+        }
+
         channel.Subscribers.Remove(peer);
         if (channel.Subscribers.Count == 0)
         {
             channels.Remove(name);
             return;
         }
-        foreach (var other in channel.Subscribers) other.Deliver(WireMessage.Encode(ChatCodes.UserUnsubscribed, name, peer.UserId));
+        foreach (var other in channel.Subscribers)
+        {
+            other.Deliver(WireMessage.Encode(ChatCodes.UserUnsubscribed, name, peer.UserId));
+        }
     }
 
     /// <summary>What friends may see: invisible reads as offline, and so does a user who set nothing yet.</summary>
@@ -380,6 +481,9 @@ public sealed class ChatHost : IPacketServerEndpoint, IDisposable
     private void AnnounceStatus(string user, int status, bool gotMessage, object? message)
     {
         var update = WireMessage.Encode(ChatCodes.StatusUpdate, user, status, gotMessage, message);
-        foreach (var watcher in peers.Where(p => p.Friends.Contains(user))) watcher.Deliver(update);
+        foreach (var watcher in peers.Where(p => p.Friends.Contains(user)))
+        {
+            watcher.Deliver(update);
+        }
     }
 }

@@ -17,9 +17,15 @@ public sealed class DatabaseGuildDirectory : IGuildDirectory
     public GuildRecord? Find(string clanId)
     {
         if (!Client.Database.DatabasePath.IsValidSegment(clanId))
+        {
             return null;
+        }
+
         if (host.ReadAsServer("Clan", clanId) is not JsonObject clan)
+        {
             return null;
+        }
+
         return new GuildRecord(clanId, clan["name"] is JsonValue name && name.TryGetValue(out string? text) ? text : "", Members(clan));
     }
 
@@ -32,12 +38,18 @@ public sealed class DatabaseGuildDirectory : IGuildDirectory
         var result = new List<GuildMember>();
         string? text = clan is JsonObject obj && obj["members"] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
         if (string.IsNullOrEmpty(text))
+        {
             return result;
+        }
+
         JsonArray items;
         try
         {
             if (JsonNode.Parse(text) is not JsonObject envelope || envelope["Items"] is not JsonArray list)
+            {
                 return result;
+            }
+
             items = list;
         }
         catch (JsonException)
@@ -47,10 +59,16 @@ public sealed class DatabaseGuildDirectory : IGuildDirectory
         foreach (var item in items)
         {
             if (item is not JsonObject member)
+            {
                 continue;
+            }
+
             string? id = member["playFabID"] is JsonValue idValue && idValue.TryGetValue(out string? idText) ? idText : null;
             if (string.IsNullOrEmpty(id))
+            {
                 continue;
+            }
+
             var role = member["role"] is JsonValue r && r.TryGetValue(out long number) && number is >= 0 and <= 100
                 ? (GuildRole)number
                 : GuildRole.Unknown;

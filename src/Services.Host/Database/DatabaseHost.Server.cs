@@ -31,7 +31,10 @@ public sealed partial class DatabaseHost
                     {
                         var session = new DatabaseSession(0, new NoConnection()) { Identity = ServerIdentity };
                         var reply = Write(session, new DatabaseWireMessage { Op = DatabaseWireMessage.Set, Path = DatabasePath.Join(path), Value = after }, single: true);
-                        if (!reply.Ok) throw new InvalidOperationException("the server write was refused: " + reply.ToError());
+                        if (!reply.Ok)
+                        {
+                            throw new InvalidOperationException("the server write was refused: " + reply.ToError());
+                        }
                     }
                     return tree.Get(path)?.DeepClone();
                 }
@@ -43,7 +46,13 @@ public sealed partial class DatabaseHost
         }
         finally
         {
-            if (toFlush is not null) foreach (var session in toFlush) session.Flush();
+            if (toFlush is not null)
+            {
+                foreach (var session in toFlush)
+                {
+                    session.Flush();
+                }
+            }
         }
     }
 

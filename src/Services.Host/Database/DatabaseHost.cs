@@ -61,15 +61,25 @@ public sealed partial class DatabaseHost : IDisposable
         string? evictions;
         lock (gate)
         {
-            if (disposed) return;
+            if (disposed)
+            {
+                return;
+            }
+
             long now = options.Clock();
             late = sessions.Where(s => s.Identity is null && now - s.UnsignedSince >= (long)options.SignInDeadline.TotalMilliseconds).ToList();
             evictions = EvictionLine(now, 0, null);
         }
-        if (evictions != null) options.Log?.Invoke(evictions);
+        if (evictions != null)
+        {
+            options.Log?.Invoke(evictions);
+        }
         // Not logged: an honest game waiting on its sign-in screen meets the deadline too, and opens
         // its connection again when the player signs in. A flood shows in the bound's own line.
-        foreach (var session in late) session.Connection.Dispose();
+        foreach (var session in late)
+        {
+            session.Connection.Dispose();
+        }
     }
 
     private static DatabaseStore OpenDefaultStore(DatabaseHostOptions options)
@@ -94,7 +104,10 @@ public sealed partial class DatabaseHost : IDisposable
     {
         get
         {
-            lock (gate) return sessions.Count;
+            lock (gate)
+            {
+                return sessions.Count;
+            }
         }
     }
 
@@ -136,8 +149,16 @@ public sealed partial class DatabaseHost : IDisposable
             evicted = UnsignedPastBounds(session);
             evictions = EvictionLine(now, evicted.Count, evicted.Count > 0 ? evicted[^1] : null);
         }
-        if (evictions != null) options.Log?.Invoke(evictions);
-        foreach (var old in evicted) old.Connection.Dispose();
+        if (evictions != null)
+        {
+            options.Log?.Invoke(evictions);
+        }
+
+        foreach (var old in evicted)
+        {
+            old.Connection.Dispose();
+        }
+
         connection.Start(text => Handle(session, text), () => Detach(session));
     }
 
@@ -145,7 +166,11 @@ public sealed partial class DatabaseHost : IDisposable
     private string? EvictionLine(long now, int closed, DatabaseSession? last)
     {
         evictionsUntold += closed;
-        if (evictionsUntold == 0 || (lastEvictionLine != long.MinValue && now - lastEvictionLine < 1000)) return null;
+        if (evictionsUntold == 0 || (lastEvictionLine != long.MinValue && now - lastEvictionLine < 1000))
+        {
+            return null;
+        }
+
         string line = evictionsUntold == 1 && last != null
             ? $"database: too many connections without a sign-in; session {last.Id} closed"
             : $"database: too many connections without a sign-in; {evictionsUntold} sessions closed since the last line";
@@ -162,17 +187,32 @@ public sealed partial class DatabaseHost : IDisposable
         if (added.Source is not null)
         {
             var same = unsigned.Where(s => s.Source == added.Source).ToList();
-            for (int i = 0; i < same.Count - options.MaxUnsignedSessionsPerSource; i++) evicted.Add(same[i]);
+            for (int i = 0; i < same.Count - options.MaxUnsignedSessionsPerSource; i++)
+            {
+                evicted.Add(same[i]);
+            }
         }
         int left = unsigned.Count - evicted.Count;
         foreach (var s in unsigned)
         {
-            if (left <= options.MaxUnsignedSessions) break;
-            if (evicted.Contains(s)) continue;
+            if (left <= options.MaxUnsignedSessions)
+            {
+                break;
+            }
+
+            if (evicted.Contains(s))
+            {
+                continue;
+            }
+
             evicted.Add(s);
             left--;
         }
-        foreach (var s in evicted) s.Evicted = true;
+        foreach (var s in evicted)
+        {
+            s.Evicted = true;
+        }
+
         return evicted;
     }
 
@@ -181,13 +221,24 @@ public sealed partial class DatabaseHost : IDisposable
         List<DatabaseSession> open;
         lock (gate)
         {
-            if (disposed) return;
+            if (disposed)
+            {
+                return;
+            }
+
             disposed = true;
             open = sessions.ToList();
         }
         deadlines.Dispose();
-        foreach (var session in open) session.Connection.Dispose();
-        lock (gate) store.Dispose();
+        foreach (var session in open)
+        {
+            session.Connection.Dispose();
+        }
+
+        lock (gate)
+        {
+            store.Dispose();
+        }
     }
 
     private void Detach(DatabaseSession session)
@@ -220,7 +271,11 @@ public sealed partial class DatabaseHost : IDisposable
         bool allowed;
         lock (gate)
         {
-            if (disposed || session.Closed) return;
+            if (disposed || session.Closed)
+            {
+                return;
+            }
+
             allowed = session.TryTakeRequest(options.Clock(), options.MaxRequestsPerSecond, options.RequestBurst);
         }
         if (!allowed)
@@ -237,7 +292,10 @@ public sealed partial class DatabaseHost : IDisposable
             options.Log?.Invoke($"database: session {session.Id} sent {(binary ? "a binary frame" : "a message that cannot be read")}; refused");
             lock (gate)
             {
-                if (disposed || session.Closed) return;
+                if (disposed || session.Closed)
+                {
+                    return;
+                }
             }
             session.Post(Unreadable(binary ? text[1..] : text, binary));
             session.Flush();
@@ -249,13 +307,20 @@ public sealed partial class DatabaseHost : IDisposable
         {
             lock (gate)
             {
-                if (disposed || session.Closed) return;
+                if (disposed || session.Closed)
+                {
+                    return;
+                }
+
                 try
                 {
                     // A read's reply holds the stored nodes themselves: written out after the lock, it
                     // would race another session's write to them, and the failed write-out would end this session.
                     var answer = Dispatch(session, message);
-                    if (answer is not null) Post(session, answer.ToJson());
+                    if (answer is not null)
+                    {
+                        Post(session, answer.ToJson());
+                    }
                 }
                 finally
                 {
@@ -273,12 +338,24 @@ public sealed partial class DatabaseHost : IDisposable
             // A fault of ours must still answer the request, and must not end the session's loop.
             options.Log?.Invoke($"database: {message.Op} failed: {e.GetType().Name}: {e.Message}");
             reply = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.Internal, "the database failed on the request");
-            if (message.Op == DatabaseWireMessage.Listen) reply = CancelMessage(message.Listener, reply);
+            if (message.Op == DatabaseWireMessage.Listen)
+            {
+                reply = CancelMessage(message.Listener, reply);
+            }
         }
-        if (reply is not null) session.Post(reply);
+        if (reply is not null)
+        {
+            session.Post(reply);
+        }
         // The caller's own answer first: a listener whose connection is slow to take its events holds up only this sender.
         session.Flush();
-        if (toFlush is not null) foreach (var each in toFlush) each.Flush();
+        if (toFlush is not null)
+        {
+            foreach (var each in toFlush)
+            {
+                each.Flush();
+            }
+        }
     }
 
     private void Post(DatabaseSession session, string text)
@@ -292,7 +369,11 @@ public sealed partial class DatabaseHost : IDisposable
     {
         valueTexts.Clear();
         eventTexts.Clear();
-        if (posted.Count == 0) return null;
+        if (posted.Count == 0)
+        {
+            return null;
+        }
+
         var taken = posted.ToList();
         posted.Clear();
         return taken;
@@ -316,11 +397,27 @@ public sealed partial class DatabaseHost : IDisposable
                 while (reader.Read() && reader.TokenType == System.Text.Json.JsonTokenType.PropertyName)
                 {
                     string name = reader.GetString()!;
-                    if (!reader.Read()) break;
-                    if (name == "id" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out id);
-                    else if (name == "listener" && reader.TokenType == System.Text.Json.JsonTokenType.Number) reader.TryGetInt64(out listener);
-                    else if (name == "op" && reader.TokenType == System.Text.Json.JsonTokenType.String) op = reader.GetString();
-                    else reader.Skip();
+                    if (!reader.Read())
+                    {
+                        break;
+                    }
+
+                    if (name == "id" && reader.TokenType == System.Text.Json.JsonTokenType.Number)
+                    {
+                        reader.TryGetInt64(out id);
+                    }
+                    else if (name == "listener" && reader.TokenType == System.Text.Json.JsonTokenType.Number)
+                    {
+                        reader.TryGetInt64(out listener);
+                    }
+                    else if (name == "op" && reader.TokenType == System.Text.Json.JsonTokenType.String)
+                    {
+                        op = reader.GetString();
+                    }
+                    else
+                    {
+                        reader.Skip();
+                    }
                 }
             }
         }
@@ -345,7 +442,11 @@ public sealed partial class DatabaseHost : IDisposable
         if (session.Identity is null)
         {
             var failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotSignedIn, "sign in before using the database");
-            if (message.Op == DatabaseWireMessage.Listen) return CancelMessage(message.Listener, failure);
+            if (message.Op == DatabaseWireMessage.Listen)
+            {
+                return CancelMessage(message.Listener, failure);
+            }
+
             return failure;
         }
         return message.Op switch
@@ -388,14 +489,21 @@ public sealed partial class DatabaseHost : IDisposable
     private DatabaseWireMessage SignInAnonymously(DatabaseSession session, DatabaseWireMessage message)
     {
         if (!options.AllowAnonymousSignIn)
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.PermissionDenied, "anonymous sign-in is switched off");
+        }
+
         var id = "anon-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(12)).ToLowerInvariant();
         return SignInAs(session, new DatabaseIdentity(id, IsAnonymous: true), message.Id);
     }
 
     private DatabaseWireMessage SignInAs(DatabaseSession session, DatabaseIdentity identity, long requestId)
     {
-        if (session.Identity is not null && session.Identity.UserId != identity.UserId) DropListeners(session);
+        if (session.Identity is not null && session.Identity.UserId != identity.UserId)
+        {
+            DropListeners(session);
+        }
+
         session.Identity = identity;
         var reply = Ok(requestId);
         reply.UserId = identity.UserId;
@@ -428,7 +536,10 @@ public sealed partial class DatabaseHost : IDisposable
     {
         var name = message.DisplayName ?? "";
         if (name.Length > DatabasePath.MaxSegmentLength || name.Any(char.IsControl))
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, "the display name is too long or holds a control character");
+        }
+
         session.DisplayName = name;
         return Ok(message.Id);
     }
@@ -438,7 +549,11 @@ public sealed partial class DatabaseHost : IDisposable
     private bool TryPath(DatabaseWireMessage message, out string[] path, out DatabaseWireMessage? failure)
     {
         failure = null;
-        if (DatabasePath.TrySplit(message.Path, out path, out var problem)) return true;
+        if (DatabasePath.TrySplit(message.Path, out path, out var problem))
+        {
+            return true;
+        }
+
         failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem!);
         return false;
     }
@@ -453,16 +568,30 @@ public sealed partial class DatabaseHost : IDisposable
 
     private bool MayRead(DatabaseIdentity? identity, string[] path, IReadOnlyList<DatabaseRule> rules)
     {
-        if (identity is { IsAdministrator: true }) return true;
-        if (options.Rules.Govern(path, rules, new Dictionary<string, string>()) is null) return false;
+        if (identity is { IsAdministrator: true })
+        {
+            return true;
+        }
+
+        if (options.Rules.Govern(path, rules, new Dictionary<string, string>()) is null)
+        {
+            return false;
+        }
+
         var captures = new Dictionary<string, string>();
         foreach (var rule in rules)
         {
-            if (!rule.TryMatch(path, captures)) continue;
+            if (!rule.TryMatch(path, captures))
+            {
+                continue;
+            }
+
             var at = rule.Segments.Length == path.Length ? path : path[..rule.Segments.Length];
             var node = tree.Get(at);
             if (!Allows(rule.Read, new RuleContext(identity, at, new Dictionary<string, string>(captures), node, () => node, p => tree.Get(p))))
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -473,38 +602,73 @@ public sealed partial class DatabaseHost : IDisposable
     /// </summary>
     private JsonNode? Visible(DatabaseIdentity? identity, string[] path, JsonNode? node)
     {
-        if (node is not JsonObject || identity is { IsAdministrator: true }) return node;
+        if (node is not JsonObject || identity is { IsAdministrator: true })
+        {
+            return node;
+        }
+
         List<string[]>? hidden = null;
         foreach (var rule in RestrictingRules())
         {
-            if (rule.Segments.Length <= path.Length) continue;
-            if (!rule.TryMatch(path, scratchCaptures, prefixOnly: true)) continue;
+            if (rule.Segments.Length <= path.Length)
+            {
+                continue;
+            }
+
+            if (!rule.TryMatch(path, scratchCaptures, prefixOnly: true))
+            {
+                continue;
+            }
+
             CollectHidden(identity, rule, path, node, path.Length, [], ref hidden);
         }
-        if (hidden is null) return node;
+        if (hidden is null)
+        {
+            return node;
+        }
+
         var copy = node.DeepClone();
-        foreach (var relative in hidden) copy = JsonTree.SetIn(copy, relative, null);
+        foreach (var relative in hidden)
+        {
+            copy = JsonTree.SetIn(copy, relative, null);
+        }
+
         return copy;
     }
 
     private void CollectHidden(DatabaseIdentity? identity, DatabaseRule rule, string[] path, JsonNode? node, int depth,
         List<string> relative, ref List<string[]>? hidden)
     {
-        if (node is null) return;
+        if (node is null)
+        {
+            return;
+        }
+
         if (depth == rule.Segments.Length)
         {
             string[] full = [.. path, .. relative];
             var captures = new Dictionary<string, string>();
             rule.TryMatch(full, captures);
             if (!Allows(rule.Read, new RuleContext(identity, full, captures, node, () => node, p => tree.Get(p))))
+            {
                 (hidden ??= []).Add(relative.ToArray());
+            }
+
             return;
         }
-        if (node is not JsonObject obj) return;
+        if (node is not JsonObject obj)
+        {
+            return;
+        }
+
         var segment = rule.Segments[depth];
         foreach (var pair in obj)
         {
-            if (!segment.StartsWith('$') && !string.Equals(segment, pair.Key, StringComparison.Ordinal)) continue;
+            if (!segment.StartsWith('$') && !string.Equals(segment, pair.Key, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
             relative.Add(pair.Key);
             CollectHidden(identity, rule, path, pair.Value, depth + 1, relative, ref hidden);
             relative.RemoveAt(relative.Count - 1);
@@ -514,15 +678,25 @@ public sealed partial class DatabaseHost : IDisposable
     /// <summary>True when a write at <paramref name="writePath"/> lies inside a private node, below <paramref name="from"/>, that this identity may not read.</summary>
     private bool HiddenBelow(DatabaseIdentity? identity, string[] from, string[] writePath)
     {
-        if (identity is { IsAdministrator: true }) return false;
+        if (identity is { IsAdministrator: true })
+        {
+            return false;
+        }
+
         var captures = scratchCaptures;
         foreach (var rule in RestrictingRules())
         {
-            if (rule.Segments.Length <= from.Length || !rule.TryMatch(writePath, captures)) continue;
+            if (rule.Segments.Length <= from.Length || !rule.TryMatch(writePath, captures))
+            {
+                continue;
+            }
+
             var at = writePath[..rule.Segments.Length];
             var node = tree.Get(at);
             if (!Allows(rule.Read, new RuleContext(identity, at, new Dictionary<string, string>(captures), node, () => node, p => tree.Get(p))))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -558,23 +732,43 @@ public sealed partial class DatabaseHost : IDisposable
 
     private DatabaseWireMessage Get(DatabaseSession session, DatabaseWireMessage message)
     {
-        if (!TryPath(message, out var path, out var failure)) return failure!;
-        if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
+        if (!TryPath(message, out var path, out var failure))
+        {
+            return failure!;
+        }
+
+        if (!MayRead(session, path, options.Rules.TreeRules))
+        {
+            return Denied(message.Id, "read", path);
+        }
+
         var stored = tree.Get(path);
         bool filtered = message.OrderBy is not null && message.EqualTo is not null;
         // A query walks the children, not their insides; it is bounded by what it returns.
-        if (!filtered && TooLarge(stored)) return TooLargeRead(message.Id, path);
+        if (!filtered && TooLarge(stored))
+        {
+            return TooLargeRead(message.Id, path);
+        }
+
         var node = Visible(session.Identity, path, stored);
         var reply = Ok(message.Id);
         reply.Value = filtered ? Filter(node, message) : node;
-        if (filtered && TooLarge(reply.Value)) return TooLargeRead(message.Id, path);
+        if (filtered && TooLarge(reply.Value))
+        {
+            return TooLargeRead(message.Id, path);
+        }
+
         return reply;
     }
 
     /// <summary>Whether the value holds more than the read bound; stops counting at the bound.</summary>
     private bool TooLarge(JsonNode? node)
     {
-        if (node is not JsonObject) return false;
+        if (node is not JsonObject)
+        {
+            return false;
+        }
+
         int left = options.MaxReadNodes;
         var pending = new Stack<JsonObject>();
         pending.Push((JsonObject)node);
@@ -582,8 +776,15 @@ public sealed partial class DatabaseHost : IDisposable
         {
             foreach (var pair in pending.Pop())
             {
-                if (--left < 0) return true;
-                if (pair.Value is JsonObject inner) pending.Push(inner);
+                if (--left < 0)
+                {
+                    return true;
+                }
+
+                if (pair.Value is JsonObject inner)
+                {
+                    pending.Push(inner);
+                }
             }
         }
         return false;
@@ -599,7 +800,11 @@ public sealed partial class DatabaseHost : IDisposable
     /// <summary>The children whose key, or named child, equals the query's value.</summary>
     private static JsonNode? Filter(JsonNode? node, DatabaseWireMessage query)
     {
-        if (node is not JsonObject obj) return null;
+        if (node is not JsonObject obj)
+        {
+            return null;
+        }
+
         var wanted = DatabaseValue.Normalize(query.EqualTo, 0, out _);
         string[] childPath = query.OrderBy == DatabaseWireMessage.OrderByChildName && DatabasePath.TrySplit(query.OrderChild, out var p, out _) ? p : [];
         var result = new JsonObject();
@@ -608,7 +813,10 @@ public sealed partial class DatabaseHost : IDisposable
             bool match = query.OrderBy == DatabaseWireMessage.OrderByKeyName
                 ? wanted is JsonValue key && key.TryGetValue(out string? keyText) && keyText == pair.Key
                 : childPath.Length > 0 && JsonNode.DeepEquals(JsonTree.Descend(pair.Value, childPath, 0), wanted);
-            if (match) result[pair.Key] = pair.Value!.DeepClone();
+            if (match)
+            {
+                result[pair.Key] = pair.Value!.DeepClone();
+            }
         }
         return result.Count == 0 ? null : result;
     }
@@ -617,13 +825,21 @@ public sealed partial class DatabaseHost : IDisposable
 
     private DatabaseWireMessage Write(DatabaseSession session, DatabaseWireMessage message, bool single)
     {
-        if (!TryPath(message, out var path, out var failure)) return failure!;
+        if (!TryPath(message, out var path, out var failure))
+        {
+            return failure!;
+        }
+
         long now = options.Clock();
         var writes = new List<(string[] Path, JsonNode? Value)>();
         if (single)
         {
             var value = DatabaseValue.Normalize(message.Value, now, out var problem);
-            if (problem is not null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+            if (problem is not null)
+            {
+                return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+            }
+
             writes.Add((path, value));
         }
         else
@@ -631,23 +847,40 @@ public sealed partial class DatabaseHost : IDisposable
             foreach (var pair in message.Updates ?? [])
             {
                 if (!DatabasePath.TrySplit(pair.Key, out var child, out var problem) || child.Length == 0 || path.Length + child.Length > DatabasePath.MaxDepth)
+                {
                     return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem ?? "an update names no child or goes too deep");
+                }
+
                 var value = DatabaseValue.Normalize(pair.Value, now, out problem);
-                if (problem is not null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+                if (problem is not null)
+                {
+                    return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, problem);
+                }
+
                 writes.Add(([.. path, .. child], value));
             }
             // Two updates where one lies inside the other would depend on their order; refuse instead.
             for (int i = 0; i < writes.Count; i++)
+            {
                 for (int j = 0; j < writes.Count; j++)
+                {
                     if (i != j && IsPrefix(writes[i].Path, writes[j].Path))
+                    {
                         return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, "two updates overlap");
+                    }
+                }
+            }
         }
 
         // A transaction's step that was made on an older value is not judged: it answers what the
         // node holds now (so the node must be readable too), and the step is made again on that.
         if (single && message.Conditional)
         {
-            if (!MayRead(session, path, options.Rules.TreeRules)) return Denied(message.Id, "read", path);
+            if (!MayRead(session, path, options.Rules.TreeRules))
+            {
+                return Denied(message.Id, "read", path);
+            }
+
             var current = Visible(session.Identity, path, tree.Get(path));
             if (!JsonNode.DeepEquals(current, message.Expected) && !JsonNode.DeepEquals(current, DatabaseValue.Normalize(message.Expected, now, out _)))
             {
@@ -659,7 +892,10 @@ public sealed partial class DatabaseHost : IDisposable
         if (session.Identity is not { IsAdministrator: true })
         {
             var refused = FirstRefusedNode(session.Identity, writes);
-            if (refused is not null) return Denied(message.Id, "write", refused);
+            if (refused is not null)
+            {
+                return Denied(message.Id, "write", refused);
+            }
         }
 
         store.Apply(writes);
@@ -673,10 +909,16 @@ public sealed partial class DatabaseHost : IDisposable
             // The text of a node written out before this write may no longer be what it holds.
             valueTexts.Clear();
             eventTexts.Clear();
-            if (!JsonNode.DeepEquals(before, value)) Notify(writePath, before, value, childrenBefore, changedValues);
+            if (!JsonNode.DeepEquals(before, value))
+            {
+                Notify(writePath, before, value, childrenBefore, changedValues);
+            }
         }
         foreach (var listener in changedValues.Distinct())
+        {
             SendEvent(listener, null, tree.Get(listener.Path));
+        }
+
         var done = Ok(message.Id);
         done.Committed = true;
         return done;
@@ -684,9 +926,19 @@ public sealed partial class DatabaseHost : IDisposable
 
     private static bool IsPrefix(string[] prefix, string[] path)
     {
-        if (prefix.Length > path.Length) return false;
+        if (prefix.Length > path.Length)
+        {
+            return false;
+        }
+
         for (int i = 0; i < prefix.Length; i++)
-            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal)) return false;
+        {
+            if (!string.Equals(prefix[i], path[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 
@@ -704,12 +956,23 @@ public sealed partial class DatabaseHost : IDisposable
                 string[] nodePath = [.. writePath, .. relative];
                 var captures = new Dictionary<string, string>();
                 var rule = options.Rules.Govern(nodePath, options.Rules.TreeRules, captures);
-                if (rule is null) return nodePath;
+                if (rule is null)
+                {
+                    return nodePath;
+                }
+
                 var governed = nodePath[..rule.Segments.Length];
-                if (!judged.Add(DatabasePath.Join(governed))) continue;
+                if (!judged.Add(DatabasePath.Join(governed)))
+                {
+                    continue;
+                }
+
                 var context = new RuleContext(identity, governed, captures, tree.Get(governed),
                     () => ValueAfter(governed, writes), p => tree.Get(p));
-                if (!Allows(rule.Write, context)) return governed;
+                if (!Allows(rule.Write, context))
+                {
+                    return governed;
+                }
             }
         }
         return null;
@@ -721,8 +984,14 @@ public sealed partial class DatabaseHost : IDisposable
         JsonNode? node = tree.Get(path)?.DeepClone();
         foreach (var (writePath, value) in writes)
         {
-            if (IsPrefix(writePath, path)) node = JsonTree.Descend(value, path, writePath.Length)?.DeepClone();
-            else if (IsPrefix(path, writePath)) node = JsonTree.SetIn(node, writePath[path.Length..], value?.DeepClone());
+            if (IsPrefix(writePath, path))
+            {
+                node = JsonTree.Descend(value, path, writePath.Length)?.DeepClone();
+            }
+            else if (IsPrefix(path, writePath))
+            {
+                node = JsonTree.SetIn(node, writePath[path.Length..], value?.DeepClone());
+            }
         }
         return node;
     }
@@ -731,15 +1000,30 @@ public sealed partial class DatabaseHost : IDisposable
 
     private DatabaseWireMessage? Listen(DatabaseSession session, DatabaseWireMessage message)
     {
-        if (!TryPath(message, out var path, out var failure)) return CancelMessage(message.Listener, failure!);
+        if (!TryPath(message, out var path, out var failure))
+        {
+            return CancelMessage(message.Listener, failure!);
+        }
+
         if (!Enum.TryParse<DatabaseListenerKind>(message.Kind, out var kind))
+        {
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, $"unknown listener kind \"{message.Kind}\""));
+        }
+
         if (!MayRead(session, path, options.Rules.TreeRules))
+        {
             return CancelMessage(message.Listener, Denied(0, "listen to", path));
+        }
+
         if (session.Listeners.ContainsKey(message.Listener))
+        {
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
+        }
+
         if (TooLarge(tree.Get(path)))
+        {
             return CancelMessage(message.Listener, TooLargeRead(0, path));
+        }
 
         var listener = new HostListener(session, message.Listener, path, kind);
         session.Listeners[listener.Id] = listener;
@@ -753,7 +1037,9 @@ public sealed partial class DatabaseHost : IDisposable
         else if (kind == DatabaseListenerKind.ChildAdded && node is JsonObject obj)
         {
             foreach (var key in obj.Select(p => p.Key).OrderBy(k => k, DatabaseKeyOrder.Instance))
+            {
                 SendEvent(listener, key, obj[key]);
+            }
         }
         return null;
     }
@@ -772,14 +1058,21 @@ public sealed partial class DatabaseHost : IDisposable
     {
         var identity = listener.Session.Identity;
         string[] path = childKey is null ? listener.Path : [.. listener.Path, childKey];
-        if (childKey is not null && HiddenBelow(identity, listener.Path, path)) return;
+        if (childKey is not null && HiddenBelow(identity, listener.Path, path))
+        {
+            return;
+        }
+
         string? key = childKey ?? (listener.Path.Length == 0 ? null : listener.Path[^1]);
         var visible = Visible(identity, path, value);
         if (!eventTexts.TryGetValue((listener.Id, key, visible), out var outgoing))
         {
             string? valueText = null;
             if (visible is not null && !valueTexts.TryGetValue(visible, out valueText))
+            {
                 valueTexts[visible] = valueText = visible.ToJsonString();
+            }
+
             eventTexts[(listener.Id, key, visible)] = outgoing = new DatabaseSession.OutgoingEvent(listener.Id, key, valueText);
         }
         listener.Session.PostEvent(outgoing);
@@ -796,8 +1089,16 @@ public sealed partial class DatabaseHost : IDisposable
         foreach (var group in CurrentGroups())
         {
             var path = group.Path;
-            if (path.Length >= writePath.Length - 1 || captured.ContainsKey(path.Length) || !IsPrefix(path, writePath)) continue;
-            if (group.Members.All(l => l.Kind == DatabaseListenerKind.Value)) continue;
+            if (path.Length >= writePath.Length - 1 || captured.ContainsKey(path.Length) || !IsPrefix(path, writePath))
+            {
+                continue;
+            }
+
+            if (group.Members.All(l => l.Kind == DatabaseListenerKind.Value))
+            {
+                continue;
+            }
+
             captured[path.Length] = tree.Get(writePath[..(path.Length + 1)])?.DeepClone();
         }
         return captured;
@@ -818,17 +1119,36 @@ public sealed partial class DatabaseHost : IDisposable
         {
             var path = group.Path;
             if (IsPrefix(path, writePath))
-                foreach (var listener in group.Members) NotifyAbove(listener, writePath, before, after, childrenBefore, changedValues);
+            {
+                foreach (var listener in group.Members)
+                {
+                    NotifyAbove(listener, writePath, before, after, childrenBefore, changedValues);
+                }
+            }
             else if (IsPrefix(writePath, path))
             {
                 var oldNode = JsonTree.Descend(before, path, writePath.Length);
                 var newNode = JsonTree.Descend(after, path, writePath.Length);
-                if (JsonNode.DeepEquals(oldNode, newNode)) continue;
+                if (JsonNode.DeepEquals(oldNode, newNode))
+                {
+                    continue;
+                }
+
                 foreach (var listener in group.Members)
                 {
-                    if (listener.Session.Closed) continue;
-                    if (listener.Kind == DatabaseListenerKind.Value) changedValues.Add(listener);
-                    else DiffChildren(listener, oldNode, newNode);
+                    if (listener.Session.Closed)
+                    {
+                        continue;
+                    }
+
+                    if (listener.Kind == DatabaseListenerKind.Value)
+                    {
+                        changedValues.Add(listener);
+                    }
+                    else
+                    {
+                        DiffChildren(listener, oldNode, newNode);
+                    }
                 }
             }
         }
@@ -838,10 +1158,18 @@ public sealed partial class DatabaseHost : IDisposable
     private void NotifyAbove(HostListener listener, string[] writePath, JsonNode? before, JsonNode? after, Dictionary<int, JsonNode?> childrenBefore,
         List<HostListener> changedValues)
     {
-        if (listener.Session.Closed) return;
+        if (listener.Session.Closed)
+        {
+            return;
+        }
+
         var path = listener.Path;
         // A change inside a node this listener may not read is not told of.
-        if (HiddenBelow(listener.Session.Identity, path, writePath)) return;
+        if (HiddenBelow(listener.Session.Identity, path, writePath))
+        {
+            return;
+        }
+
         if (listener.Kind == DatabaseListenerKind.Value)
         {
             changedValues.Add(listener);
@@ -861,10 +1189,26 @@ public sealed partial class DatabaseHost : IDisposable
     private void DiffChildren(HostListener listener, JsonNode? before, JsonNode? after)
     {
         var keys = new SortedSet<string>(DatabaseKeyOrder.Instance);
-        if (before is JsonObject b) foreach (var pair in b) keys.Add(pair.Key);
-        if (after is JsonObject a) foreach (var pair in a) keys.Add(pair.Key);
+        if (before is JsonObject b)
+        {
+            foreach (var pair in b)
+            {
+                keys.Add(pair.Key);
+            }
+        }
+
+        if (after is JsonObject a)
+        {
+            foreach (var pair in a)
+            {
+                keys.Add(pair.Key);
+            }
+        }
+
         foreach (var key in keys)
+        {
             ChildEvent(listener, key, (before as JsonObject)?[key], (after as JsonObject)?[key]);
+        }
     }
 
     private void ChildEvent(HostListener listener, string key, JsonNode? before, JsonNode? after)
@@ -876,7 +1220,10 @@ public sealed partial class DatabaseHost : IDisposable
             (not null, not null) when !JsonNode.DeepEquals(before, after) => DatabaseListenerKind.ChildChanged,
             _ => (DatabaseListenerKind?)null,
         };
-        if (kind == listener.Kind) SendEvent(listener, key, kind == DatabaseListenerKind.ChildRemoved ? before : after);
+        if (kind == listener.Kind)
+        {
+            SendEvent(listener, key, kind == DatabaseListenerKind.ChildRemoved ? before : after);
+        }
     }
 
     // ---- files
@@ -884,14 +1231,22 @@ public sealed partial class DatabaseHost : IDisposable
     private bool TryFilePath(DatabaseWireMessage message, out string[] path, out DatabaseWireMessage? failure)
     {
         failure = null;
-        if (DatabasePath.TrySplitFilePath(message.Path, out path, out var problem)) return true;
+        if (DatabasePath.TrySplitFilePath(message.Path, out path, out var problem))
+        {
+            return true;
+        }
+
         failure = DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidPath, problem!);
         return false;
     }
 
     private bool MayWriteFile(DatabaseSession session, string[] path)
     {
-        if (session.Identity is { IsAdministrator: true }) return true;
+        if (session.Identity is { IsAdministrator: true })
+        {
+            return true;
+        }
+
         var captures = new Dictionary<string, string>();
         var rule = options.Rules.Govern(path, options.Rules.FileRules, captures);
         return rule is not null && rule.Segments.Length == path.Length
@@ -914,14 +1269,28 @@ public sealed partial class DatabaseHost : IDisposable
 
     private DatabaseWireMessage PutFile(DatabaseSession session, DatabaseWireMessage message)
     {
-        if (!TryFilePath(message, out var path, out var failure)) return failure!;
+        if (!TryFilePath(message, out var path, out var failure))
+        {
+            return failure!;
+        }
+
         if (ProblemWithContentType(message.ContentType) is { } typeProblem)
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, typeProblem);
-        if (!MayWriteFile(session, path)) return Denied(message.Id, "upload", path);
+        }
+
+        if (!MayWriteFile(session, path))
+        {
+            return Denied(message.Id, "upload", path);
+        }
+
         var text = message.Bytes ?? "";
         // Refuse by the encoded length first, so an oversized upload is never decoded.
         if ((long)text.Length / 4 * 3 > options.MaxFileBytes + 2)
+        {
             return TooLarge(message.Id, (long)text.Length / 4 * 3);
+        }
+
         byte[] bytes;
         try
         {
@@ -931,7 +1300,11 @@ public sealed partial class DatabaseHost : IDisposable
         {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, "the file bytes are not base64");
         }
-        if (bytes.Length > options.MaxFileBytes) return TooLarge(message.Id, bytes.Length);
+        if (bytes.Length > options.MaxFileBytes)
+        {
+            return TooLarge(message.Id, bytes.Length);
+        }
+
         var joined = DatabasePath.Join(path);
         long now = options.Clock();
         store.PutFile(joined, message.ContentType!, bytes, now);
@@ -943,30 +1316,63 @@ public sealed partial class DatabaseHost : IDisposable
 
     private DatabaseWireMessage SetFileMetadata(DatabaseSession session, DatabaseWireMessage message)
     {
-        if (!TryFilePath(message, out var path, out var failure)) return failure!;
+        if (!TryFilePath(message, out var path, out var failure))
+        {
+            return failure!;
+        }
+
         if (ProblemWithContentType(message.ContentType) is { } typeProblem)
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.InvalidValue, typeProblem);
-        if (!MayWriteFile(session, path)) return Denied(message.Id, "change", path);
+        }
+
+        if (!MayWriteFile(session, path))
+        {
+            return Denied(message.Id, "change", path);
+        }
+
         var joined = DatabasePath.Join(path);
         long now = options.Clock();
         if (!store.SetContentType(joined, message.ContentType!, now))
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotFound, $"no file at \"{joined}\"");
+        }
+
         var file = store.GetFile(joined, withBytes: false)!.Value;
         return FileReply(message.Id, joined, file.ContentType, file.Size, file.Updated);
     }
 
     private DatabaseWireMessage GetFile(DatabaseSession session, DatabaseWireMessage message, bool withBytes)
     {
-        if (!TryFilePath(message, out var path, out var failure)) return failure!;
-        if (!MayRead(session, path, options.Rules.FileRules)) return Denied(message.Id, "read", path);
+        if (!TryFilePath(message, out var path, out var failure))
+        {
+            return failure!;
+        }
+
+        if (!MayRead(session, path, options.Rules.FileRules))
+        {
+            return Denied(message.Id, "read", path);
+        }
+
         var joined = DatabasePath.Join(path);
         var metadata = store.GetFile(joined, withBytes: false);
-        if (metadata is null) return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotFound, $"no file at \"{joined}\"");
+        if (metadata is null)
+        {
+            return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.NotFound, $"no file at \"{joined}\"");
+        }
+
         var (contentType, size, updated, _) = metadata.Value;
         if (withBytes && size > message.MaxBytes)
+        {
             return DatabaseWireMessage.Failure(message.Id, DatabaseErrorCode.TooLarge, $"the file is {size} bytes; at most {message.MaxBytes} were asked for");
+        }
+
         var reply = FileReply(message.Id, joined, contentType, size, updated);
-        if (withBytes) reply.Bytes = Convert.ToBase64String(store.GetFile(joined, withBytes: true)!.Value.Bytes!);
+        if (withBytes)
+        {
+            reply.Bytes = Convert.ToBase64String(store.GetFile(joined, withBytes: true)!.Value.Bytes!);
+        }
+
         return reply;
     }
 }

@@ -23,12 +23,18 @@ public sealed class DatabasePlayerNodes : IPlayerNodes
     public bool MarkGiftClaimed(string playerId, string giftKey)
     {
         if (!DatabasePath.IsValidSegment(playerId) || !DatabasePath.IsValidSegment(giftKey))
+        {
             return false;
+        }
+
         bool found = false;
         host.UpdateAsServer(["PlayerInfo", playerId, "Message", "Gift", giftKey], gift =>
         {
             if (gift is not JsonObject record)
+            {
                 return gift;
+            }
+
             found = true;
             record["claimed"] = true;
             record["read"] = true;
@@ -48,12 +54,18 @@ public sealed class DatabasePlayerNodes : IPlayerNodes
     public bool AddGift(string playerId, string giftKey, JsonObject gift)
     {
         if (!DatabasePath.IsValidSegment(playerId) || !DatabasePath.IsValidSegment(giftKey))
+        {
             return false;
+        }
+
         bool added = false;
         host.UpdateAsServer(["PlayerInfo", playerId, "Message", "Gift", giftKey], stored =>
         {
             if (stored is not null)
+            {
                 return stored;
+            }
+
             added = true;
             // The tree holds values as parsed JSON, not as the caller's numbers.
             return JsonNode.Parse(gift.ToJsonString());

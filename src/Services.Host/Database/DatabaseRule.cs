@@ -32,14 +32,28 @@ public sealed class DatabaseRule
     /// </summary>
     internal bool TryMatch(IReadOnlyList<string> path, Dictionary<string, string> captures, bool prefixOnly = false)
     {
-        if (!prefixOnly && path.Count < Segments.Length) return false;
-        if (prefixOnly && path.Count > Segments.Length) return false;
+        if (!prefixOnly && path.Count < Segments.Length)
+        {
+            return false;
+        }
+
+        if (prefixOnly && path.Count > Segments.Length)
+        {
+            return false;
+        }
+
         captures.Clear();
         for (int i = 0; i < Math.Min(Segments.Length, path.Count); i++)
         {
             var segment = Segments[i];
-            if (segment.StartsWith('$')) captures[segment[1..]] = path[i];
-            else if (!string.Equals(segment, path[i], StringComparison.Ordinal)) return false;
+            if (segment.StartsWith('$'))
+            {
+                captures[segment[1..]] = path[i];
+            }
+            else if (!string.Equals(segment, path[i], StringComparison.Ordinal))
+            {
+                return false;
+            }
         }
         return true;
     }

@@ -100,14 +100,25 @@ public sealed class DatabaseRules
         var scratch = new Dictionary<string, string>();
         foreach (var rule in rules)
         {
-            if (!rule.TryMatch(path, scratch)) continue;
+            if (!rule.TryMatch(path, scratch))
+            {
+                continue;
+            }
+
             int literals = rule.Segments.Count(s => !s.StartsWith('$'));
             if (best is not null && (rule.Segments.Length < best.Segments.Length
-                || (rule.Segments.Length == best.Segments.Length && literals <= bestLiterals))) continue;
+                || (rule.Segments.Length == best.Segments.Length && literals <= bestLiterals)))
+            {
+                continue;
+            }
+
             best = rule;
             bestLiterals = literals;
             captures.Clear();
-            foreach (var pair in scratch) captures[pair.Key] = pair.Value;
+            foreach (var pair in scratch)
+            {
+                captures[pair.Key] = pair.Value;
+            }
         }
         return best;
     }
@@ -136,7 +147,11 @@ public sealed class DatabaseRules
     /// </summary>
     private static bool FriendNotice(RuleContext ctx)
     {
-        if (Owner(ctx)) return true;
+        if (Owner(ctx))
+        {
+            return true;
+        }
+
         return ctx.IsSignedIn && ctx["senderId"] == ctx.UserId
             && ctx.New is JsonObject notice && Text(notice, "idMessage") == ctx.UserId && IsFalse(notice["read"]);
     }
@@ -159,35 +174,75 @@ public sealed class DatabaseRules
     /// <summary>The owner may remove the record or change only the named fields of an existing one.</summary>
     private static bool OwnerChangesOnly(RuleContext ctx, params string[] fields)
     {
-        if (!Owner(ctx)) return false;
-        if (ctx.New is null) return true;
-        if (ctx.Old is not JsonObject before || ctx.New is not JsonObject after) return false;
+        if (!Owner(ctx))
+        {
+            return false;
+        }
+
+        if (ctx.New is null)
+        {
+            return true;
+        }
+
+        if (ctx.Old is not JsonObject before || ctx.New is not JsonObject after)
+        {
+            return false;
+        }
+
         var keys = before.Select(p => p.Key).Union(after.Select(p => p.Key)).Where(k => !fields.Contains(k));
         return keys.All(k => JsonNode.DeepEquals(before[k], after[k]));
     }
 
     private static bool InboxMark(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         string owner = ctx["id"], key = ctx["convKey"], user = ctx.UserId!;
         // Either participant may take the conversation out of both indexes: deleting it ends it for both.
-        if (ctx.New is null) return owner == user || key == owner + user || key == user + owner;
-        if (!IsText(ctx.New)) return false;
+        if (ctx.New is null)
+        {
+            return owner == user || key == owner + user || key == user + owner;
+        }
+
+        if (!IsText(ctx.New))
+        {
+            return false;
+        }
+
         return owner == user ? Participant(key, user) : key == owner + user || key == user + owner;
     }
 
     private static bool ConversationLine(RuleContext ctx)
     {
-        if (!Participant(ctx["convKey"], ctx.UserId)) return false;
-        if (ctx.New is null) return true;
+        if (!Participant(ctx["convKey"], ctx.UserId))
+        {
+            return false;
+        }
+
+        if (ctx.New is null)
+        {
+            return true;
+        }
+
         return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "idMessage") == ctx.UserId;
     }
 
     /// <summary>A chat line is created by its sender and removed by its sender; lines are never edited.</summary>
     private static bool ChatLine(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
-        if (ctx.New is null) return Text(ctx.Old, "senderID") == ctx.UserId;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
+        if (ctx.New is null)
+        {
+            return Text(ctx.Old, "senderID") == ctx.UserId;
+        }
+
         return ctx.Old is null && ctx.New is JsonObject && Text(ctx.New, "senderID") == ctx.UserId;
     }
 
@@ -198,8 +253,16 @@ public sealed class DatabaseRules
     /// </summary>
     private static bool MatchChannelMember(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
-        if (!Client.Database.MatchTeamChannel.TryRead(ctx["channel"], out var match, out int team)) return true;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
+        if (!Client.Database.MatchTeamChannel.TryRead(ctx["channel"], out var match, out int team))
+        {
+            return true;
+        }
+
         return TeamNumber(ctx.Read(Client.Database.MatchTeamChannel.TeamListRoot, match, ctx.UserId!)) == team;
     }
 
@@ -210,10 +273,22 @@ public sealed class DatabaseRules
     /// </summary>
     private static bool MatchTeamsWrite(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
-        if (ctx.UserId == HmacDatabaseTokens.RoomHostId) return ctx.New is null || IsTeamList(ctx.New);
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
+        if (ctx.UserId == HmacDatabaseTokens.RoomHostId)
+        {
+            return ctx.New is null || IsTeamList(ctx.New);
+        }
+
         static bool OnlyMember(JsonNode? list, string user) => list is JsonObject obj && obj.Count == 1 && obj.ContainsKey(user);
-        if (ctx.New is null) return OnlyMember(ctx.Old, ctx.UserId!);
+        if (ctx.New is null)
+        {
+            return OnlyMember(ctx.Old, ctx.UserId!);
+        }
+
         return ctx.Old is null && OnlyMember(ctx.New, ctx.UserId!) && IsTeamList(ctx.New);
     }
 
@@ -222,33 +297,65 @@ public sealed class DatabaseRules
 
     private static int? TeamNumber(JsonNode? node)
     {
-        if (node is not JsonValue value) return null;
-        if (value.TryGetValue(out long whole)) return whole is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam ? (int)whole : null;
-        if (value.TryGetValue(out double number) && number == Math.Floor(number) && number is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam) return (int)number;
+        if (node is not JsonValue value)
+        {
+            return null;
+        }
+
+        if (value.TryGetValue(out long whole))
+        {
+            return whole is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam ? (int)whole : null;
+        }
+
+        if (value.TryGetValue(out double number) && number == Math.Floor(number) && number is >= 0 and <= Client.Database.MatchTeamChannel.MaxTeam)
+        {
+            return (int)number;
+        }
+
         return null;
     }
 
     /// <summary>The global history is everyone's; a pair's history is read by the players whose own index points at its key.</summary>
     private static bool HistoryReader(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         var key = ctx["key"];
-        if (key == GlobalChannel || ctx.Old is null) return true;
+        if (key == GlobalChannel || ctx.Old is null)
+        {
+            return true;
+        }
+
         return ctx.Read("ChatChannel", ctx.UserId!) is JsonObject index && index.Any(pair => Text(pair.Value) == key);
     }
 
     private static bool HistoryLine(RuleContext ctx)
     {
-        if (ChatLine(ctx)) return true;
+        if (ChatLine(ctx))
+        {
+            return true;
+        }
+
         var key = ctx["key"];
         return ctx.New is null && key != GlobalChannel && Participant(key, ctx.UserId);
     }
 
     private static bool ChannelIndexEntry(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         string owner = ctx["id"], partner = ctx["partner"], user = ctx.UserId!;
-        if (ctx.New is not null && !IsText(ctx.New)) return false;
+        if (ctx.New is not null && !IsText(ctx.New))
+        {
+            return false;
+        }
+
         var value = ctx.New is null ? null : Text(ctx.New);
         if (owner == GlobalChannel || partner == GlobalChannel)
         {
@@ -263,12 +370,20 @@ public sealed class DatabaseRules
 
     private static bool ClanWrite(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         string user = ctx.UserId!;
         if (ctx.Old is not JsonObject before)
         {
             // Founding: the record names its own key and the founder is its only member, as leader.
-            if (ctx.New is not JsonObject created || Text(created, "clanID") != ctx["clanId"]) return false;
+            if (ctx.New is not JsonObject created || Text(created, "clanID") != ctx["clanId"])
+            {
+                return false;
+            }
+
             var founders = ClanMembers(created);
             return founders.Count == 1 && founders[0].Id == user && founders[0].Role == RoleLeader;
         }
@@ -278,17 +393,34 @@ public sealed class DatabaseRules
         bool isManager = caller is RoleLeader or RoleVice or RoleOfficer;
         // A guild nobody runs any more (only waiting requests, or the caller alone) goes whole
         // with whichever of its entries leaves; otherwise only its leader removes it.
-        if (ctx.New is null) return isLeader || (caller is not null && (membersBefore.Count == 1 || membersBefore.All(m => m.Role == RoleNone)));
-        if (ctx.New is not JsonObject after) return false;
+        if (ctx.New is null)
+        {
+            return isLeader || (caller is not null && (membersBefore.Count == 1 || membersBefore.All(m => m.Role == RoleNone)));
+        }
+
+        if (ctx.New is not JsonObject after)
+        {
+            return false;
+        }
 
         bool fieldsUnchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
             .Where(k => k != "members").All(k => JsonNode.DeepEquals(before[k], after[k]));
-        if (!fieldsUnchanged && !isLeader) return false;
+        if (!fieldsUnchanged && !isLeader)
+        {
+            return false;
+        }
 
         var membersAfter = ClanMembers(after);
-        if (membersAfter.Select(m => m.Id).Distinct().Count() != membersAfter.Count) return false;
+        if (membersAfter.Select(m => m.Id).Distinct().Count() != membersAfter.Count)
+        {
+            return false;
+        }
         // Waiting requests count: a full guild takes nobody more.
-        if (membersAfter.Count > MaxClanEntries && membersAfter.Count > membersBefore.Count) return false;
+        if (membersAfter.Count > MaxClanEntries && membersAfter.Count > membersBefore.Count)
+        {
+            return false;
+        }
+
         foreach (var old in membersBefore)
         {
             var now = membersAfter.FirstOrDefault(m => m.Id == old.Id);
@@ -296,19 +428,35 @@ public sealed class DatabaseRules
             {
                 bool leaving = old.Id == user;
                 bool dismissed = isLeader || (isManager && old.Role is RoleNone or RoleMember);
-                if (!leaving && !dismissed) return false;
+                if (!leaving && !dismissed)
+                {
+                    return false;
+                }
+
                 continue;
             }
             if (now.Role != old.Role)
             {
                 bool accepting = old.Role == RoleNone && now.Role == RoleMember && isManager;
-                if (!accepting && !isLeader) return false;
+                if (!accepting && !isLeader)
+                {
+                    return false;
+                }
             }
-            if (now.Name != old.Name && now.Id != user && !isLeader) return false;
+            if (now.Name != old.Name && now.Id != user && !isLeader)
+            {
+                return false;
+            }
         }
         // A player asks to join for himself; the leader may also take a player in as a member at once.
         foreach (var added in membersAfter.Where(m => membersBefore.All(o => o.Id != m.Id)))
-            if (!(added.Id == user && added.Role == RoleNone) && !(isLeader && added.Role == RoleMember)) return false;
+        {
+            if (!(added.Id == user && added.Role == RoleNone) && !(isLeader && added.Role == RoleMember))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 
@@ -321,10 +469,22 @@ public sealed class DatabaseRules
     /// </summary>
     private static bool RoomChatMember(RuleContext ctx, DatabaseRules rules)
     {
-        if (!ctx.IsSignedIn) return false;
-        if (ctx.Identity is { IsServer: true }) return true;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
+        if (ctx.Identity is { IsServer: true })
+        {
+            return true;
+        }
+
         string channel = ctx["channel"], user = ctx.UserId!;
-        if (PartyRules.Members(Text(ctx.Read("Party", channel, "membersId"))).Contains(user)) return true;
+        if (PartyRules.Members(Text(ctx.Read("Party", channel, "membersId"))).Contains(user))
+        {
+            return true;
+        }
+
         return rules.IsRoomMember?.Invoke(user, channel) == true;
     }
 

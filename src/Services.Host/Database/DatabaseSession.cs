@@ -49,7 +49,11 @@ internal sealed class DatabaseSession
         }
         requestTokens = Math.Min(burst, requestTokens + Math.Max(0, now - lastRequest) * perSecond / 1000.0);
         lastRequest = now;
-        if (requestTokens < 1) return false;
+        if (requestTokens < 1)
+        {
+            return false;
+        }
+
         requestTokens -= 1;
         return true;
     }
@@ -73,7 +77,9 @@ internal sealed class DatabaseSession
             try
             {
                 while (outbox.TryDequeue(out var item))
+                {
                     Connection.Send(item as string ?? ((OutgoingEvent)item).Text);
+                }
             }
             finally
             {
@@ -97,8 +103,16 @@ internal sealed class DatabaseSession
             {
                 writer.WriteStartObject();
                 writer.WriteString("op", DatabaseWireMessage.Event);
-                if (listener != 0) writer.WriteNumber("listener", listener);
-                if (key is not null) writer.WriteString("key", key);
+                if (listener != 0)
+                {
+                    writer.WriteNumber("listener", listener);
+                }
+
+                if (key is not null)
+                {
+                    writer.WriteString("key", key);
+                }
+
                 if (valueJson is not null)
                 {
                     writer.WritePropertyName("value");

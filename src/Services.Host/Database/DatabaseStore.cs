@@ -165,7 +165,11 @@ public sealed class DatabaseStore : IDatabaseStore
             : "SELECT content_type, length(bytes), updated FROM files WHERE path = @path;";
         command.Parameters.AddWithValue("@path", path);
         using var reader = command.ExecuteReader();
-        if (!reader.Read()) return null;
+        if (!reader.Read())
+        {
+            return null;
+        }
+
         return (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2), withBytes ? (byte[])reader.GetValue(3) : null);
     }
 

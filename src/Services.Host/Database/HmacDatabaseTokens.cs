@@ -21,7 +21,10 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
     public HmacDatabaseTokens(string key, TimeSpan lifetime, TimeProvider? clock = null)
     {
         if (string.IsNullOrEmpty(key))
+        {
             throw new ArgumentException("A database token key is required.", nameof(key));
+        }
+
         this.key = key;
         this.lifetime = lifetime;
         this.clock = clock ?? TimeProvider.System;
@@ -72,9 +75,15 @@ public sealed class HmacDatabaseTokens : IIdentityTokenVerifier
         var payload = SignedToken.TryRead(Kind, key, token);
         if (payload?["pid"] is not JsonValue pidValue || !pidValue.TryGetValue(out string? playerId)
             || payload["exp"] is not JsonValue expValue || !expValue.TryGetValue(out long expires))
+        {
             return null;
+        }
+
         if (expires <= clock.GetUtcNow().ToUnixTimeSeconds() || !DatabasePath.IsValidSegment(playerId))
+        {
             return null;
+        }
+
         bool administrator = payload["adm"] is JsonValue admValue && admValue.TryGetValue(out bool adm) && adm;
         bool server = payload["srv"] is JsonValue srvValue && srvValue.TryGetValue(out bool srv) && srv;
         return new DatabaseIdentity(playerId, administrator, IsServer: server);

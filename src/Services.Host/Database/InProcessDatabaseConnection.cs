@@ -39,7 +39,11 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
             {
                 await foreach (var message in inbound.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
-                    if (Volatile.Read(ref closed) != 0) break;
+                    if (Volatile.Read(ref closed) != 0)
+                    {
+                        break;
+                    }
+
                     Interlocked.Decrement(ref queuedMessages);
                     Interlocked.Add(ref queuedBytes, -2L * message.Length);
                     onMessage(message);
@@ -54,8 +58,16 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
 
     public bool Send(string message)
     {
-        if (Volatile.Read(ref closed) != 0) return false;
-        if (peer.Accept(message)) return true;
+        if (Volatile.Read(ref closed) != 0)
+        {
+            return false;
+        }
+
+        if (peer.Accept(message))
+        {
+            return true;
+        }
+
         Close();
         return false;
     }
@@ -68,7 +80,11 @@ internal sealed class InProcessDatabaseConnection : IDatabaseConnection
 
     private void Close()
     {
-        if (Interlocked.Exchange(ref closed, 1) != 0) return;
+        if (Interlocked.Exchange(ref closed, 1) != 0)
+        {
+            return;
+        }
+
         inbound.Writer.TryComplete();
         while (inbound.Reader.TryRead(out _)) { }
         onClosed?.Invoke();

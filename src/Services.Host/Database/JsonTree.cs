@@ -14,7 +14,10 @@ internal sealed class JsonTree
     public static JsonNode? Descend(JsonNode? node, IReadOnlyList<string> path, int from)
     {
         for (int i = from; i < path.Count && node is not null; i++)
+        {
             node = node is JsonObject obj && obj.TryGetPropertyValue(path[i], out var next) ? next : null;
+        }
+
         return node;
     }
 
@@ -24,7 +27,11 @@ internal sealed class JsonTree
     /// <summary>Returns the new node that stands where <paramref name="node"/> stood after the write.</summary>
     public static JsonNode? SetIn(JsonNode? node, IReadOnlyList<string> path, JsonNode? value)
     {
-        if (path.Count == 0) return value;
+        if (path.Count == 0)
+        {
+            return value;
+        }
+
         if (value is null)
         {
             RemoveAndPrune(node, path, 0);
@@ -52,15 +59,26 @@ internal sealed class JsonTree
     // Removing the last child of a branch removes the branch: the tree never holds empty objects.
     private static void RemoveAndPrune(JsonNode? node, IReadOnlyList<string> path, int index)
     {
-        if (node is not JsonObject obj) return;
+        if (node is not JsonObject obj)
+        {
+            return;
+        }
+
         if (index == path.Count - 1)
         {
             obj.Remove(path[index]);
             return;
         }
-        if (!obj.TryGetPropertyValue(path[index], out var child)) return;
+        if (!obj.TryGetPropertyValue(path[index], out var child))
+        {
+            return;
+        }
+
         RemoveAndPrune(child, path, index + 1);
-        if (child is JsonObject { Count: 0 }) obj.Remove(path[index]);
+        if (child is JsonObject { Count: 0 })
+        {
+            obj.Remove(path[index]);
+        }
     }
 
     /// <summary>Every leaf under <paramref name="node"/> as (path, JSON text), for storage.</summary>
@@ -72,7 +90,10 @@ internal sealed class JsonTree
                 return;
             case JsonObject obj:
                 foreach (var pair in obj)
+                {
                     Flatten(prefix.Length == 0 ? pair.Key : prefix + "/" + pair.Key, pair.Value, leaves);
+                }
+
                 return;
             default:
                 leaves.Add(new(prefix, node.ToJsonString()));
@@ -83,11 +104,29 @@ internal sealed class JsonTree
     /// <summary>Paths (relative to the write) of every node the write changes, outermost first.</summary>
     public static void ChangedPaths(List<string> path, JsonNode? before, JsonNode? after, List<string[]> changed)
     {
-        if (JsonNode.DeepEquals(before, after)) return;
+        if (JsonNode.DeepEquals(before, after))
+        {
+            return;
+        }
+
         changed.Add(path.ToArray());
         var keys = new HashSet<string>(StringComparer.Ordinal);
-        if (before is JsonObject b) foreach (var pair in b) keys.Add(pair.Key);
-        if (after is JsonObject a) foreach (var pair in a) keys.Add(pair.Key);
+        if (before is JsonObject b)
+        {
+            foreach (var pair in b)
+            {
+                keys.Add(pair.Key);
+            }
+        }
+
+        if (after is JsonObject a)
+        {
+            foreach (var pair in a)
+            {
+                keys.Add(pair.Key);
+            }
+        }
+
         foreach (var key in keys)
         {
             path.Add(key);

@@ -20,7 +20,11 @@ internal static class PartyRules
     /// <summary>The first member of the stored party <paramref name="partyId"/>; null when there is no such party.</summary>
     public static string? Leader(RuleContext ctx, string? partyId)
     {
-        if (string.IsNullOrEmpty(partyId)) return null;
+        if (string.IsNullOrEmpty(partyId))
+        {
+            return null;
+        }
+
         return Leader(ctx.Read("Party", partyId));
     }
 
@@ -39,25 +43,48 @@ internal static class PartyRules
     /// </summary>
     public static bool PartyWrite(RuleContext ctx, Func<string, string, bool>? isRoomMember)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         string key = ctx["partyId"], user = ctx.UserId!;
         if (ctx.Old is not JsonObject before)
         {
-            if (ctx.New is not JsonObject created || Text(created, "partyId") != key) return false;
+            if (ctx.New is not JsonObject created || Text(created, "partyId") != key)
+            {
+                return false;
+            }
+
             var founders = Members(Text(created, "membersId"));
             return founders.Count == 1 && founders[0] == user;
         }
         var membersBefore = Members(Text(before, "membersId"));
         if (membersBefore.Count > 0 && membersBefore[0] == user)
+        {
             return ctx.New is null || (ctx.New is JsonObject kept && Text(kept, "partyId") == key
                 && Members(Text(kept, "membersId")).Count <= MaxPartyMembers);
-        if (ctx.New is null) return membersBefore.Count == 1 && membersBefore[0] == user;
-        if (ctx.New is not JsonObject after) return false;
+        }
+
+        if (ctx.New is null)
+        {
+            return membersBefore.Count == 1 && membersBefore[0] == user;
+        }
+
+        if (ctx.New is not JsonObject after)
+        {
+            return false;
+        }
+
         var membersAfter = Members(Text(after, "membersId"));
         var unchanged = before.Select(p => p.Key).Union(after.Select(p => p.Key))
             .Where(k => k is not "membersId" and not "partyRank")
             .All(k => JsonNode.DeepEquals(before[k], after[k]));
-        if (!unchanged) return false;
+        if (!unchanged)
+        {
+            return false;
+        }
+
         var added = membersAfter.Except(membersBefore).ToList();
         var removed = membersBefore.Except(membersAfter).ToList();
         bool joins = added.Count == 1 && added[0] == user && removed.Count == 0
@@ -82,14 +109,38 @@ internal static class PartyRules
     /// </summary>
     public static bool InviteWrite(RuleContext ctx)
     {
-        if (!ctx.IsSignedIn) return false;
+        if (!ctx.IsSignedIn)
+        {
+            return false;
+        }
+
         string user = ctx.UserId!;
-        if (ctx["id"] == user) return ctx.New is null || (ctx.New is JsonObject own && (Text(own, "idInvite") ?? "").Length == 0);
-        if (ctx.New is not JsonObject invite) return false;
-        if (invite.Any(pair => !InviteFields.Contains(pair.Key))) return false;
-        if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"])) return false;
+        if (ctx["id"] == user)
+        {
+            return ctx.New is null || (ctx.New is JsonObject own && (Text(own, "idInvite") ?? "").Length == 0);
+        }
+
+        if (ctx.New is not JsonObject invite)
+        {
+            return false;
+        }
+
+        if (invite.Any(pair => !InviteFields.Contains(pair.Key)))
+        {
+            return false;
+        }
+
+        if (!IsText(invite["idInvite"]) || !IsText(invite["displayName"]) || !IsNumber(invite["avatar"]) || !IsNumber(invite["rank"]))
+        {
+            return false;
+        }
+
         var party = Text(invite, "idInvite") ?? "";
-        if (party.Length > 0) return Leader(ctx, party) == user;
+        if (party.Length > 0)
+        {
+            return Leader(ctx, party) == user;
+        }
+
         var previous = Text(ctx.Old, "idInvite") ?? "";
         return previous.Length == 0 || Leader(ctx, previous) == user;
     }
@@ -100,7 +151,11 @@ internal static class PartyRules
     /// <summary>The texts of a <c>{"Items":[…]}</c> list held in one text field.</summary>
     public static List<string> Members(string? text)
     {
-        if (string.IsNullOrEmpty(text)) return [];
+        if (string.IsNullOrEmpty(text))
+        {
+            return [];
+        }
+
         try
         {
             return JsonNode.Parse(text) is JsonObject envelope && envelope["Items"] is JsonArray items

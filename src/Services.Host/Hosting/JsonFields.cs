@@ -23,13 +23,24 @@ internal static class JsonFields
 
     private static string? Repeated(JsonElement value, string path)
     {
-        if (value.ValueKind != JsonValueKind.Object) return null;
+        if (value.ValueKind != JsonValueKind.Object)
+        {
+            return null;
+        }
+
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in value.EnumerateObject())
         {
             string field = path.Length == 0 ? property.Name : path + "." + property.Name;
-            if (!seen.Add(property.Name)) return field;
-            if (Repeated(property.Value, field) is { } inner) return inner;
+            if (!seen.Add(property.Name))
+            {
+                return field;
+            }
+
+            if (Repeated(property.Value, field) is { } inner)
+            {
+                return inner;
+            }
         }
         return null;
     }

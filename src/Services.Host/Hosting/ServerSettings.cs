@@ -42,7 +42,11 @@ public sealed record ServerSettings
     /// <summary>Reads <paramref name="path"/>; a missing file gives the defaults. Throws <see cref="InvalidDataException"/> naming the bad field.</summary>
     public static ServerSettings Load(string path)
     {
-        if (!File.Exists(path)) return new ServerSettings();
+        if (!File.Exists(path))
+        {
+            return new ServerSettings();
+        }
+
         return Parse(File.ReadAllText(path), Path.GetFileName(path));
     }
 
@@ -60,7 +64,10 @@ public sealed record ServerSettings
             throw new InvalidDataException($"{source}: not valid JSON at line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}");
         }
         if (JsonFields.Repeated(json, options) is { } repeated)
+        {
             throw new InvalidDataException($"{source}: field \"{Printable(repeated)}\" is given more than once");
+        }
+
         var settings = new ServerSettings();
         foreach (var (key, value) in root)
         {
@@ -85,7 +92,11 @@ public sealed record ServerSettings
     public string ToJson()
     {
         var ports = new JsonObject();
-        foreach (string name in ServicePorts.Names) ports[name] = Ports[name];
+        foreach (string name in ServicePorts.Names)
+        {
+            ports[name] = Ports[name];
+        }
+
         var root = new JsonObject
         {
             ["ports"] = ports,
@@ -94,20 +105,44 @@ public sealed record ServerSettings
             ["maxConnections"] = MaxConnections,
             ["serverClients"] = MaxServerClients,
         };
-        if (!ListenAddress.Equals(IPAddress.Loopback)) root["address"] = ListenAddress.ToString();
-        if (Certificate is not null) root["certificate"] = Certificate;
-        if (SheetsFolder is not null) root["sheetsFolder"] = SheetsFolder;
-        if (ContentFolder is not null) root["contentFolder"] = ContentFolder;
+        if (!ListenAddress.Equals(IPAddress.Loopback))
+        {
+            root["address"] = ListenAddress.ToString();
+        }
+
+        if (Certificate is not null)
+        {
+            root["certificate"] = Certificate;
+        }
+
+        if (SheetsFolder is not null)
+        {
+            root["sheetsFolder"] = SheetsFolder;
+        }
+
+        if (ContentFolder is not null)
+        {
+            root["contentFolder"] = ContentFolder;
+        }
+
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     private static ServicePorts ReadPorts(JsonNode? value, string source)
     {
-        if (value is not JsonObject ports) throw new InvalidDataException($"{source}: field \"ports\" must be an object of service ports");
+        if (value is not JsonObject ports)
+        {
+            throw new InvalidDataException($"{source}: field \"ports\" must be an object of service ports");
+        }
+
         var result = ServicePorts.Defaults;
         foreach (var (name, port) in ports)
         {
-            if (!ServicePorts.Names.Contains(name)) throw new InvalidDataException($"{source}: unknown field \"ports.{Printable(name)}\"");
+            if (!ServicePorts.Names.Contains(name))
+            {
+                throw new InvalidDataException($"{source}: unknown field \"ports.{Printable(name)}\"");
+            }
+
             result = result.With(name, Number(port, "ports." + name, source, 0, 65535));
         }
         return result;
@@ -132,7 +167,10 @@ public sealed record ServerSettings
     {
         string name = Text(value, field, source);
         if (name.Length > 64 || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+        {
             throw new InvalidDataException($"{source}: field \"{field}\" may hold only letters, digits, '-', '_' and '.' (64 at most)");
+        }
+
         return name;
     }
 

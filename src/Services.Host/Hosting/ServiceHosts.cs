@@ -79,7 +79,10 @@ public sealed class ServiceHosts : IAsyncDisposable
     /// <summary>Each service's state ("starting", "up", "stopping", "stopped") and port.</summary>
     public IReadOnlyDictionary<string, (string State, int Port)> Health()
     {
-        lock (gate) return ServicePorts.Names.ToDictionary(n => n, n => (states[n], ports.GetValueOrDefault(n)));
+        lock (gate)
+        {
+            return ServicePorts.Names.ToDictionary(n => n, n => (states[n], ports.GetValueOrDefault(n)));
+        }
     }
 
     public string HealthJson()
@@ -100,7 +103,10 @@ public sealed class ServiceHosts : IAsyncDisposable
         string Store(string file) => dataFolder is null ? ":memory:" : Path.Combine(dataFolder, file);
         string shipped = Path.Combine(AppContext.BaseDirectory, "data");
         var listen = Listening = ServiceCertificate.ListenFor(settings, dataFolder);
-        if (listen.Certificate is { } held) stops.Add(() => { held.Dispose(); return ValueTask.CompletedTask; });
+        if (listen.Certificate is { } held)
+        {
+            stops.Add(() => { held.Dispose(); return ValueTask.CompletedTask; });
+        }
 
         Backend = new BackendHost(new BackendSettings
         {
@@ -141,7 +147,11 @@ public sealed class ServiceHosts : IAsyncDisposable
         // Listeners last, and stopped first (all of them before any store), so nothing reaches a closed store.
         // Beyond loopback the UDP services seal every datagram as the TCP ones speak TLS.
         var datagramKey = listen.Secure ? DatagramKey.FromSecret(Keys.Derive("datagram-key")) : null;
-        if (datagramKey is not null) stops.Add(() => { datagramKey.Dispose(); return ValueTask.CompletedTask; });
+        if (datagramKey is not null)
+        {
+            stops.Add(() => { datagramKey.Dispose(); return ValueTask.CompletedTask; });
+        }
+
         var relayServer = new UdpPacketServer(Relay, log: log, maxConnections: settings.MaxConnections, key: datagramKey);
         Listen("relay", settings.Ports.Relay, () => { relayServer.Start(listen.Address, settings.Ports.Relay); return relayServer.Port; }, relayServer.Dispose);
         var chatServer = new UdpPacketServer(Chat, log: log, maxConnections: settings.MaxConnections, key: datagramKey);
@@ -183,7 +193,10 @@ public sealed class ServiceHosts : IAsyncDisposable
         };
         lock (gate)
         {
-            foreach (string name in ServicePorts.Names) states[name] = "up";
+            foreach (string name in ServicePorts.Names)
+            {
+                states[name] = "up";
+            }
         }
     }
 
@@ -210,7 +223,10 @@ public sealed class ServiceHosts : IAsyncDisposable
             throw new ServiceStartException(service, port, InUse(e) ? "the port is in use" : e.Message, e);
         }
         listenerStops.Add(stop);
-        lock (gate) ports[service] = bound;
+        lock (gate)
+        {
+            ports[service] = bound;
+        }
     }
 
     private static async Task StopAsync(Func<ValueTask> stop)
@@ -232,7 +248,9 @@ public sealed class ServiceHosts : IAsyncDisposable
         {
             if (inner is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } || inner.GetType().Name == "AddressInUseException"
                 || inner.Message.StartsWith("cannot listen on", StringComparison.Ordinal))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -242,9 +260,16 @@ public sealed class ServiceHosts : IAsyncDisposable
     {
         lock (gate)
         {
-            if (stopped) return;
+            if (stopped)
+            {
+                return;
+            }
+
             stopped = true;
-            foreach (string name in ServicePorts.Names) states[name] = "stopping";
+            foreach (string name in ServicePorts.Names)
+            {
+                states[name] = "stopping";
+            }
         }
         // The listeners are independent of each other: stopped side by side, a busy machine waits
         // for the slowest of them and not for their sum.
@@ -255,7 +280,10 @@ public sealed class ServiceHosts : IAsyncDisposable
         }
         lock (gate)
         {
-            foreach (string name in ServicePorts.Names) states[name] = "stopped";
+            foreach (string name in ServicePorts.Names)
+            {
+                states[name] = "stopped";
+            }
         }
     }
 }

@@ -50,12 +50,20 @@ public sealed class ServiceKeys
         var keys = CreateEphemeral();
         string temporary = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
         using (var stream = new FileStream(temporary, options))
         using (var writer = new StreamWriter(stream))
         {
             var root = new JsonObject();
-            foreach (string field in Fields) root[field] = keys.values[field];
+            foreach (string field in Fields)
+            {
+                root[field] = keys.values[field];
+            }
+
             writer.Write(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             writer.Flush();
             stream.Flush(flushToDisk: true);
@@ -78,13 +86,20 @@ public sealed class ServiceKeys
         if (Directory.Exists(folder))
         {
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(folder) & ~ownerOnly) != 0)
+            {
                 File.SetUnixFileMode(folder, File.GetUnixFileMode(folder) & ownerOnly);
+            }
+
             return;
         }
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(folder);
+        }
         else
+        {
             Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     private static ServiceKeys Read(string path)
@@ -100,14 +115,24 @@ public sealed class ServiceKeys
             // The parser's message quotes no input, so no key can leak through it.
             throw new InvalidDataException($"{FileName}: not valid JSON at line {e.LineNumber + 1}");
         }
-        if (root is null) throw new InvalidDataException($"{FileName}: the keys must be one JSON object");
+        if (root is null)
+        {
+            throw new InvalidDataException($"{FileName}: the keys must be one JSON object");
+        }
+
         if (JsonFields.Repeated(text) is { } repeated)
+        {
             throw new InvalidDataException($"{FileName}: field \"{repeated}\" is given more than once");
+        }
+
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string field in Fields)
         {
             if (root[field] is not JsonValue value || !value.TryGetValue(out string? key) || key.Length < 16)
+            {
                 throw new InvalidDataException($"{FileName}: field \"{field}\" must be a key of at least 16 characters");
+            }
+
             values[field] = key;
         }
         return new ServiceKeys(values);
@@ -115,9 +140,16 @@ public sealed class ServiceKeys
 
     private static void Restrict(string path)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0)
+        {
+            File.SetUnixFileMode(path, ownerOnly);
+        }
     }
 
     private static string NewKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));

@@ -18,7 +18,11 @@ public sealed class DevelopmentTokenIssuer : IRelayTokenVerifier
 
     public DevelopmentTokenIssuer(byte[]? key = null, TimeProvider? time = null)
     {
-        if (key is { Length: < 16 }) throw new ArgumentException("a signing key needs at least 16 bytes", nameof(key));
+        if (key is { Length: < 16 })
+        {
+            throw new ArgumentException("a signing key needs at least 16 bytes", nameof(key));
+        }
+
         this.key = key ?? RandomNumberGenerator.GetBytes(32);
         this.time = time ?? TimeProvider.System;
     }
@@ -39,11 +43,23 @@ public sealed class DevelopmentTokenIssuer : IRelayTokenVerifier
     public TokenVerdict Verify(string userName, string token)
     {
         var parts = (token ?? "").Split('.');
-        if (parts.Length != 4 || parts[0] != Version || !long.TryParse(parts[2], out long expires)) return TokenVerdict.Invalid;
+        if (parts.Length != 4 || parts[0] != Version || !long.TryParse(parts[2], out long expires))
+        {
+            return TokenVerdict.Invalid;
+        }
+
         byte[]? signature = Decode(parts[3]);
         byte[]? user = Decode(parts[1]);
-        if (signature == null || user == null) return TokenVerdict.Invalid;
-        if (!CryptographicOperations.FixedTimeEquals(signature, Sign($"{parts[0]}.{parts[1]}.{parts[2]}"))) return TokenVerdict.Invalid;
+        if (signature == null || user == null)
+        {
+            return TokenVerdict.Invalid;
+        }
+
+        if (!CryptographicOperations.FixedTimeEquals(signature, Sign($"{parts[0]}.{parts[1]}.{parts[2]}")))
+        {
+            return TokenVerdict.Invalid;
+        }
+
         string userId;
         try
         {
@@ -53,8 +69,16 @@ public sealed class DevelopmentTokenIssuer : IRelayTokenVerifier
         {
             return TokenVerdict.Invalid;
         }
-        if (!string.IsNullOrEmpty(userName) && userName != userId) return TokenVerdict.Invalid;
-        if (time.GetUtcNow().ToUnixTimeSeconds() >= expires) return TokenVerdict.Expired;
+        if (!string.IsNullOrEmpty(userName) && userName != userId)
+        {
+            return TokenVerdict.Invalid;
+        }
+
+        if (time.GetUtcNow().ToUnixTimeSeconds() >= expires)
+        {
+            return TokenVerdict.Expired;
+        }
+
         return TokenVerdict.Valid(userId);
     }
 

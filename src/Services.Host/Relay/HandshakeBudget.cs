@@ -41,7 +41,11 @@ internal sealed class HandshakeBudget
                 addresses[address] = (tokens, now);
                 return false;
             }
-            if (addresses.Count >= MaxAddresses && !addresses.ContainsKey(address)) addresses.Clear();
+            if (addresses.Count >= MaxAddresses && !addresses.ContainsKey(address))
+            {
+                addresses.Clear();
+            }
+
             addresses[address] = (tokens - 1, now);
             all--;
             return true;

@@ -88,7 +88,10 @@ internal sealed class HostRoom
         var listed = new Dictionary<string, object?>();
         foreach (string key in ListedKeys)
         {
-            if (Properties.TryGetValue(key, out var value)) listed[key] = value;
+            if (Properties.TryGetValue(key, out var value))
+            {
+                listed[key] = value;
+            }
         }
         return Shown(listed);
     }
@@ -98,16 +101,32 @@ internal sealed class HostRoom
     /// <summary>A property table as peers may see it: a set password only as the hidden mark.</summary>
     public Dictionary<string, object?> Shown(Dictionary<string, object?> table)
     {
-        if (PasswordKey == null || !table.TryGetValue(PasswordKey, out var value) || value is null or "") return table;
+        if (PasswordKey == null || !table.TryGetValue(PasswordKey, out var value) || value is null or "")
+        {
+            return table;
+        }
+
         return new Dictionary<string, object?>(table) { [PasswordKey] = RelayHost.HiddenPassword };
     }
 
     /// <summary>Whether the expected properties of a join carry the room's password (always, without one).</summary>
     public bool PasswordGiven(Dictionary<string, object?>? expected, string? userId = null)
     {
-        if (!HasPassword) return true;
-        if (userId is { Length: > 0 } && InvitedKey is not null && Properties.GetValueOrDefault(InvitedKey) is object?[] invited && invited.Any(i => i is string id && id == userId)) return true;
-        if (expected?.GetValueOrDefault(PasswordKey!) is not string given || Properties[PasswordKey!] is not string password) return false;
+        if (!HasPassword)
+        {
+            return true;
+        }
+
+        if (userId is { Length: > 0 } && InvitedKey is not null && Properties.GetValueOrDefault(InvitedKey) is object?[] invited && invited.Any(i => i is string id && id == userId))
+        {
+            return true;
+        }
+
+        if (expected?.GetValueOrDefault(PasswordKey!) is not string given || Properties[PasswordKey!] is not string password)
+        {
+            return false;
+        }
+
         return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
             System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(password));
     }
@@ -145,7 +164,11 @@ internal sealed class HostRoom
     /// <summary>Gives up a seat for good, and what its properties held.</summary>
     public void RemoveSeat(HostPlayer seat)
     {
-        if (!Players.Remove(seat.ActorNumber)) return;
+        if (!Players.Remove(seat.ActorNumber))
+        {
+            return;
+        }
+
         var (keys, bytes) = Growth(seat.Properties, seat.Properties.ToDictionary(p => p.Key, _ => (object?)null));
         PropertyKeys += keys;
         PropertyBytes += bytes;
@@ -154,7 +177,11 @@ internal sealed class HostRoom
     /// <summary>Adds a message to the event cache unless the cache holds as much as it may.</summary>
     public bool TryCache(byte[] message, int maxCount, long maxBytes)
     {
-        if (ReplayLog.Count >= maxCount || ReplayBytes + message.Length > maxBytes) return false;
+        if (ReplayLog.Count >= maxCount || ReplayBytes + message.Length > maxBytes)
+        {
+            return false;
+        }
+
         ReplayLog.Add(message);
         ReplayBytes += message.Length;
         return true;

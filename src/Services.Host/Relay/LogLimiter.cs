@@ -31,7 +31,11 @@ internal sealed class LogLimiter
             long now = nowMs();
             if (windowStart == long.MinValue || now - windowStart >= 1000)
             {
-                if (suppressed > 0) summary = $"{Prefix(line)}{suppressed} more log lines left out in the last second";
+                if (suppressed > 0)
+                {
+                    summary = $"{Prefix(line)}{suppressed} more log lines left out in the last second";
+                }
+
                 windowStart = now;
                 written = 0;
                 suppressed = 0;
@@ -46,8 +50,15 @@ internal sealed class LogLimiter
                 written++;
             }
         }
-        if (summary != null) sink(summary);
-        if (line.Length > 0) sink(LogText.Escape(line));
+        if (summary != null)
+        {
+            sink(summary);
+        }
+
+        if (line.Length > 0)
+        {
+            sink(LogText.Escape(line));
+        }
     }
 
     // Keeps the host's own name ("relay host: ") on the summary line.

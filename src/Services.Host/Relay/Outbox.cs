@@ -24,9 +24,18 @@ internal sealed class Outbox
         {
             while (queue.TryDequeue(out var item))
             {
-                if (item.CloseReason != null) item.Peer.Listener.OnClosed(item.CloseReason);
-                else if (item.Bulk) item.Peer.Listener.OnPacket(item.Data!, item.Reliable, true);
-                else item.Peer.Listener.OnPacket(item.Data!, item.Reliable);
+                if (item.CloseReason != null)
+                {
+                    item.Peer.Listener.OnClosed(item.CloseReason);
+                }
+                else if (item.Bulk)
+                {
+                    item.Peer.Listener.OnPacket(item.Data!, item.Reliable, true);
+                }
+                else
+                {
+                    item.Peer.Listener.OnPacket(item.Data!, item.Reliable);
+                }
             }
         }
     }

@@ -35,7 +35,11 @@ public sealed partial class RelayHost
                 FindFriends(peer, m.Strings(0, 1024, RelayCodes.MaxNameLength));
                 return;
         }
-        if (peer.Room is not { } room || peer.Player is not { } player) throw Refused($"message {m.Code} outside a room");
+        if (peer.Room is not { } room || peer.Player is not { } player)
+        {
+            throw Refused($"message {m.Code} outside a room");
+        }
+
         switch (m.Code)
         {
             case RelayCodes.LeaveRoom:
@@ -65,7 +69,11 @@ public sealed partial class RelayHost
 
     private void JoinLobby(HostPeer peer)
     {
-        if (peer.Room != null) throw Refused("lobby join from inside a room");
+        if (peer.Room != null)
+        {
+            throw Refused("lobby join from inside a room");
+        }
+
         peer.InLobby = true;
         var stats = Stats();
         var entries = rooms.Values.Where(r => r.IsListed).OrderBy(r => r.Serial).Select(r => (object?)r.ListEntry(false)).ToArray();
@@ -82,7 +90,11 @@ public sealed partial class RelayHost
             Fail(peer, m.Code, RelayErrorCode.OperationNotAllowedInCurrentState, "already in a room");
             return;
         }
-        if (name.Length == 0) name = Guid.NewGuid().ToString("N");
+        if (name.Length == 0)
+        {
+            name = Guid.NewGuid().ToString("N");
+        }
+
         if (LogText.HasUnsafe(name))
         {
             Fail(peer, m.Code, RelayErrorCode.InvalidArguments, "The room name holds control characters.");
@@ -209,9 +221,17 @@ public sealed partial class RelayHost
             ["options"] = room.Options(),
         };
         peer.Deliver(WireMessage.Encode(RelayCodes.Joined, created, snapshot));
-        foreach (var entry in room.ReplayLog) peer.Deliver(entry);
+        foreach (var entry in room.ReplayLog)
+        {
+            peer.Deliver(entry);
+        }
+
         Broadcast(room, WireMessage.Encode(RelayCodes.PlayerJoined, (object)seat.ToWire(room.PublishUserId)), except: peer);
-        if (masterChanged) Broadcast(room, WireMessage.Encode(RelayCodes.MasterClientChanged, room.MasterActor), except: peer);
+        if (masterChanged)
+        {
+            Broadcast(room, WireMessage.Encode(RelayCodes.MasterClientChanged, room.MasterActor), except: peer);
+        }
+
         (options.Progress ?? options.Log)($"relay host: {peer.Describe()} {(returning ? "rejoined" : created ? "created" : "joined")} '{room.Name}' as actor {seat.ActorNumber}");
     }
 
@@ -243,14 +263,20 @@ public sealed partial class RelayHost
         if (room.ActiveCount == 0)
         {
             room.EmptySince = now;
-            if (room.Players.Count == 0 && room.EmptyRoomTtl <= 0) RemoveRoom(room);
+            if (room.Players.Count == 0 && room.EmptyRoomTtl <= 0)
+            {
+                RemoveRoom(room);
+            }
         }
     }
 
     /// <summary>Views of a player who is gone for good fall back to the room (the master controls them).</summary>
     private static void DropViews(HostRoom room, int actor)
     {
-        foreach (var id in room.ViewOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList()) room.ViewOwners.Remove(id);
+        foreach (var id in room.ViewOwners.Where(p => p.Value == actor).Select(p => p.Key).ToList())
+        {
+            room.ViewOwners.Remove(id);
+        }
     }
 
     private void ApplyOptions(HostRoom room, Dictionary<string, object?> table, bool creating)
@@ -318,10 +344,17 @@ public sealed partial class RelayHost
 
     private static void CheckKeys(Dictionary<string, object?> table)
     {
-        if (table.Count > RelayCodes.MaxKeyCount) throw Refused($"{table.Count} property keys in one write");
+        if (table.Count > RelayCodes.MaxKeyCount)
+        {
+            throw Refused($"{table.Count} property keys in one write");
+        }
+
         foreach (var key in table.Keys)
         {
-            if (key.Length == 0 || key.Length > RelayCodes.MaxNameLength) throw Refused("property key empty or too long");
+            if (key.Length == 0 || key.Length > RelayCodes.MaxNameLength)
+            {
+                throw Refused("property key empty or too long");
+            }
         }
     }
 
@@ -329,8 +362,15 @@ public sealed partial class RelayHost
     private void CheckRoom(HostRoom room, Dictionary<string, object?> table, Dictionary<string, object?> changes)
     {
         var (keys, bytes) = HostRoom.Growth(table, changes);
-        if (keys > 0 && room.PropertyKeys + keys > options.MaxPropertyKeys) throw Refused($"{LimitPrefix} {options.MaxPropertyKeys} property keys already");
-        if (bytes > 0 && room.PropertyBytes + bytes > options.MaxPropertyBytes) throw Refused($"{LimitPrefix} {options.MaxPropertyBytes} bytes of properties already");
+        if (keys > 0 && room.PropertyKeys + keys > options.MaxPropertyKeys)
+        {
+            throw Refused($"{LimitPrefix} {options.MaxPropertyKeys} property keys already");
+        }
+
+        if (bytes > 0 && room.PropertyBytes + bytes > options.MaxPropertyBytes)
+        {
+            throw Refused($"{LimitPrefix} {options.MaxPropertyBytes} bytes of properties already");
+        }
     }
 
     private bool WriteAllowed(HostPeer peer, HostRoom room, byte operation, Dictionary<string, object?> table, Dictionary<string, object?> changes)
@@ -366,14 +406,22 @@ public sealed partial class RelayHost
                 return;
             }
         }
-        if (!WriteAllowed(peer, room, m.Code, room.Properties, changes)) return;
+        if (!WriteAllowed(peer, room, m.Code, room.Properties, changes))
+        {
+            return;
+        }
+
         if (expected != null && !PropertyMatch.Holds(room.Properties, expected))
         {
             Fail(peer, m.Code, RelayErrorCode.PropertiesMismatch, "Expected properties do not match");
             return;
         }
         room.Write(room.Properties, changes);
-        if (changes.Keys.Any(k => room.ListedKeys.Contains(k))) MarkListing(room);
+        if (changes.Keys.Any(k => room.ListedKeys.Contains(k)))
+        {
+            MarkListing(room);
+        }
+
         Broadcast(room, WireMessage.Encode(RelayCodes.RoomPropertiesChanged, room.Shown(changes), writer.ActorNumber));
     }
 
@@ -393,7 +441,11 @@ public sealed partial class RelayHost
             Fail(peer, m.Code, RelayErrorCode.NotAllowed, "Only the master client may write another player's properties");
             return;
         }
-        if (!WriteAllowed(peer, room, m.Code, target.Properties, changes)) return;
+        if (!WriteAllowed(peer, room, m.Code, target.Properties, changes))
+        {
+            return;
+        }
+
         if (expected != null && !PropertyMatch.Holds(target.Properties, expected))
         {
             Fail(peer, m.Code, RelayErrorCode.PropertiesMismatch, "Expected properties do not match");
@@ -408,7 +460,11 @@ public sealed partial class RelayHost
     private void SetNickName(HostPeer peer, string name)
     {
         peer.NickName = name;
-        if (peer.Room is not { } room || peer.Player is not { } player) return;
+        if (peer.Room is not { } room || peer.Player is not { } player)
+        {
+            return;
+        }
+
         player.NickName = name;
         Broadcast(room, WireMessage.Encode(RelayCodes.NickNameChanged, player.ActorNumber, name));
     }
@@ -456,7 +512,10 @@ public sealed partial class RelayHost
         var byUser = new Dictionary<string, HostPeer>(StringComparer.Ordinal);
         foreach (var other in peers)
         {
-            if (other.UserId != null) byUser.TryAdd(other.UserId, other);
+            if (other.UserId != null)
+            {
+                byUser.TryAdd(other.UserId, other);
+            }
         }
         for (int i = 0; i < userIds.Length; i++)
         {

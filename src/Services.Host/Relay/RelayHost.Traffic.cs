@@ -22,8 +22,12 @@ public sealed partial class RelayHost
             {
                 int viewId = m.Get<int>(0);
                 var values = m.Get<object?[]>(1);
-                if (room.Controller(viewId) != sender.ActorNumber) throw Refused($"state of view {viewId} from actor {sender.ActorNumber}, who does not control it");
-                Broadcast(room, WireMessage.Encode(RelayCodes.ViewStateUpdate, sender.ActorNumber, Timestamp(), viewId, values), except: peer, reliable: reliable);
+                if (room.Controller(viewId) != sender.ActorNumber)
+                    {
+                        throw Refused($"state of view {viewId} from actor {sender.ActorNumber}, who does not control it");
+                    }
+
+                    Broadcast(room, WireMessage.Encode(RelayCodes.ViewStateUpdate, sender.ActorNumber, Timestamp(), viewId, values), except: peer, reliable: reliable);
                 break;
             }
             case RelayCodes.TransferOwnership:
@@ -54,7 +58,11 @@ public sealed partial class RelayHost
         var call = WireMessage.Encode(RelayCodes.RpcCall, sender.ActorNumber, Timestamp(), viewId, name, args);
         if (target == 255)
         {
-            if (!room.Players.TryGetValue(targetActor, out var one) || one.Peer == null) throw Refused($"{name} for absent actor {targetActor}");
+            if (!room.Players.TryGetValue(targetActor, out var one) || one.Peer == null)
+            {
+                throw Refused($"{name} for absent actor {targetActor}");
+            }
+
             one.Peer.Deliver(call, true, IsBulk(call));
             return;
         }
@@ -64,7 +72,11 @@ public sealed partial class RelayHost
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.AllBuffered:
-                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
+                if (!Cache(peer, room, RelayCodes.Rpc, call))
+                {
+                    return;
+                }
+
                 Broadcast(room, call, except: peer);
                 break;
             case RpcTarget.MasterClient:
@@ -74,7 +86,11 @@ public sealed partial class RelayHost
                 Broadcast(room, call);
                 break;
             case RpcTarget.AllBufferedViaServer:
-                if (!Cache(peer, room, RelayCodes.Rpc, call)) return;
+                if (!Cache(peer, room, RelayCodes.Rpc, call))
+                {
+                    return;
+                }
+
                 Broadcast(room, call);
                 break;
             default:
@@ -89,10 +105,22 @@ public sealed partial class RelayHost
         var receivers = (ReceiverGroup)m.Get<byte>(2);
         int[]? targets = m.Optional<int[]>(3);
         var caching = (EventCaching)m.Get<byte>(4);
-        if (code >= 200) throw Refused($"event code {code} is reserved for the relay");
-        if (caching is not (EventCaching.DoNotCache or EventCaching.AddToRoomCache)) throw Refused($"event caching {caching}");
+        if (code >= 200)
+        {
+            throw Refused($"event code {code} is reserved for the relay");
+        }
+
+        if (caching is not (EventCaching.DoNotCache or EventCaching.AddToRoomCache))
+        {
+            throw Refused($"event caching {caching}");
+        }
+
         var message = WireMessage.Encode(RelayCodes.Event, sender.ActorNumber, Timestamp(), code, content);
-        if (caching == EventCaching.AddToRoomCache && !Cache(peer, room, RelayCodes.RaiseEvent, message)) return;
+        if (caching == EventCaching.AddToRoomCache && !Cache(peer, room, RelayCodes.RaiseEvent, message))
+        {
+            return;
+        }
+
         if (targets != null)
         {
             foreach (int actor in targets.Distinct())
@@ -120,7 +148,11 @@ public sealed partial class RelayHost
     /// <summary>Keeps a message for joiners; a full cache refuses it (with a code to the sender) rather than forget older ones, which joiners need as much.</summary>
     private bool Cache(HostPeer peer, HostRoom room, byte operation, byte[] message)
     {
-        if (room.TryCache(message, options.MaxCachedEvents, options.MaxCachedEventBytes)) return true;
+        if (room.TryCache(message, options.MaxCachedEvents, options.MaxCachedEventBytes))
+        {
+            return true;
+        }
+
         Fail(peer, operation, RelayErrorCode.LimitReached, "The room's event cache is full");
         Log($"relay host: the event cache of '{room.Name}' is full; a write of {peer.Describe()} was refused");
         return false;
@@ -144,8 +176,15 @@ public sealed partial class RelayHost
             Fail(peer, RelayCodes.TransferOwnership, RelayErrorCode.LimitReached, $"The room holds {options.MaxViewsPerRoom} owned views already");
             return;
         }
-        if (newOwner == 0) room.ViewOwners.Remove(viewId);
-        else room.ViewOwners[viewId] = newOwner;
+        if (newOwner == 0)
+        {
+            room.ViewOwners.Remove(viewId);
+        }
+        else
+        {
+            room.ViewOwners[viewId] = newOwner;
+        }
+
         Broadcast(room, WireMessage.Encode(RelayCodes.OwnerChanged, viewId, newOwner, previous));
     }
 
@@ -156,8 +195,16 @@ public sealed partial class RelayHost
         var rotation = m.Get<float[]>(2);
         var ids = m.Get<int[]>(3);
         var data = m.Optional<object?[]>(4);
-        if (rotation.Length != 4) throw Refused("rotation is not four numbers");
-        if (ids.Length is 0 or > MaxViewsPerCreation || ids.Distinct().Count() != ids.Length) throw Refused($"{ids.Length} view ids");
+        if (rotation.Length != 4)
+        {
+            throw Refused("rotation is not four numbers");
+        }
+
+        if (ids.Length is 0 or > MaxViewsPerCreation || ids.Distinct().Count() != ids.Length)
+        {
+            throw Refused($"{ids.Length} view ids");
+        }
+
         int low = sender.ActorNumber * RelayCodes.ViewIdsPerActor;
         foreach (int id in ids)
         {
@@ -173,7 +220,11 @@ public sealed partial class RelayHost
             return;
         }
         var message = WireMessage.Encode(RelayCodes.Instantiated, sender.ActorNumber, Timestamp(), position, template, rotation, ids, data);
-        if (!Cache(peer, room, RelayCodes.Instantiate, message)) return;
+        if (!Cache(peer, room, RelayCodes.Instantiate, message))
+        {
+            return;
+        }
+
         foreach (int id in ids)
         {
             room.CreatedViewIds.Add(id);

@@ -54,7 +54,10 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         get
         {
-            lock (gate) return rooms.Count;
+            lock (gate)
+            {
+                return rooms.Count;
+            }
         }
     }
 
@@ -85,7 +88,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         lock (gate)
         {
             Expire(force: true);
-            foreach (var peer in peers.Where(p => p.Holding).ToList()) ReleaseHeld(peer);
+            foreach (var peer in peers.Where(p => p.Holding).ToList())
+            {
+                ReleaseHeld(peer);
+            }
+
             FlushLobby();
         }
         outbox.Flush();
@@ -98,7 +105,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lock (gate)
         {
-            if (!rooms.TryGetValue(name, out var room)) return null;
+            if (!rooms.TryGetValue(name, out var room))
+            {
+                return null;
+            }
+
             var text = new System.Text.StringBuilder();
             text.Append($"{room.Name} max={room.MaxPlayers} open={room.IsOpen} visible={room.IsVisible} ttl={room.PlayerTtl}/{room.EmptyRoomTtl} master={room.MasterActor} log={room.ReplayLog.Count}");
             text.Append($" props={Describe(room.Shown(room.Properties))} listed={string.Join(',', room.ListedKeys)} owners={string.Join(',', room.ViewOwners.OrderBy(p => p.Key))}");
@@ -115,7 +126,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lock (gate)
         {
-            if (!rooms.TryGetValue(name, out var room)) return null;
+            if (!rooms.TryGetValue(name, out var room))
+            {
+                return null;
+            }
+
             return (room.ReplayLog.Count, room.ReplayBytes, room.PropertyKeys, room.PropertyBytes, room.ViewOwners.Count, room.Players.Count);
         }
     }
@@ -124,7 +139,10 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         get
         {
-            lock (gate) return peers.Count;
+            lock (gate)
+            {
+                return peers.Count;
+            }
         }
     }
 
@@ -137,7 +155,10 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     internal void Receive(HostPeer peer, byte[] data, bool reliable)
     {
-        if (peer.Closed) return;
+        if (peer.Closed)
+        {
+            return;
+        }
         // The rate is judged before the lock and before decoding, so a flood costs the host
         // a few arithmetic steps per packet and never holds up the other peers' traffic.
         // Read without the lock: a role that changes in between costs one packet the other share.
@@ -159,7 +180,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         }
         lock (gate)
         {
-            if (peer.Closed) return;
+            if (peer.Closed)
+            {
+                return;
+            }
+
             Process(peer, data, reliable);
         }
         outbox.Flush();
@@ -177,7 +202,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lock (gate)
         {
-            if (peer.Closed) return;
+            if (peer.Closed)
+            {
+                return;
+            }
+
             var limits = options.Limits;
             if (peer.Held.Count + 1 > limits.HeldMessages || peer.HeldBytes + data.Length > limits.HeldBytes)
             {
@@ -225,10 +254,21 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
             }
             else
             {
-                if (data.Length > options.MaxMessageBytes) throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                if (data.Length > options.MaxMessageBytes)
+                {
+                    throw new RelayPayloadException($"{data.Length} bytes exceed the limit");
+                }
+
                 var message = WireMessage.Decode(data);
-                if (peer.UserId == null) Authenticate(peer, message);
-                else Dispatch(peer, message, reliable);
+                if (peer.UserId == null)
+                {
+                    Authenticate(peer, message);
+                }
+                else
+                {
+                    Dispatch(peer, message, reliable);
+                }
+
                 peer.Meter.WellFormed();
             }
         }
@@ -270,7 +310,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     /// <summary>A room request that was not carried out still gets its answer, so its client never waits for one.</summary>
     private void AnswerRoomRequest(HostPeer peer, byte code, string why)
     {
-        if (peer.Closed || peer.UserId == null || peer.Room != null) return;
+        if (peer.Closed || peer.UserId == null || peer.Room != null)
+        {
+            return;
+        }
+
         if (code is RelayCodes.CreateRoom or RelayCodes.JoinRoom or RelayCodes.JoinRandomRoom)
         {
             Fail(peer, code, RelayErrorCode.InvalidArguments, why);
@@ -285,9 +329,17 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         {
             lock (gate)
             {
-                if (peer.Closed) return;
+                if (peer.Closed)
+                {
+                    return;
+                }
+
                 Log($"relay host: {peer.Describe()} kept sending past its rate; disconnected");
-                if (peer.UserId != null) userMeters.CutOff(peer.UserId, NowMs());
+                if (peer.UserId != null)
+                {
+                    userMeters.CutOff(peer.UserId, NowMs());
+                }
+
                 Close(peer, DisconnectCause.DisconnectByServerLogic, "rate limit");
                 FlushLobby();
             }
@@ -313,7 +365,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lock (gate)
         {
-            if (peer.Closed) return;
+            if (peer.Closed)
+            {
+                return;
+            }
+
             Forget(peer);
             FlushLobby();
         }
@@ -323,7 +379,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     /// <summary>Ends a connection from this side, telling the client why first.</summary>
     private void Close(HostPeer peer, DisconnectCause cause, string reason)
     {
-        if (peer.Closed) return;
+        if (peer.Closed)
+        {
+            return;
+        }
+
         peer.Deliver(WireMessage.Encode(RelayCodes.Disconnect, (int)cause));
         peer.CloseLink(reason);
         Forget(peer);
@@ -331,14 +391,21 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
 
     private void Forget(HostPeer peer)
     {
-        if (peer.Room != null) LeaveRoom(peer, peer.Room.PlayerTtl != 0);
+        if (peer.Room != null)
+        {
+            LeaveRoom(peer, peer.Room.PlayerTtl != 0);
+        }
+
         peer.Closed = true;
         peer.InLobby = false;
         peers.Remove(peer);
         peer.Held.Clear();
         peer.HeldBytes = 0;
         lobbyDirty = true;
-        if (peer.UserId != null) userMeters.Touch(peer.UserId, NowMs());
+        if (peer.UserId != null)
+        {
+            userMeters.Touch(peer.UserId, NowMs());
+        }
     }
 
     private void Authenticate(HostPeer peer, WireMessage m)
@@ -402,7 +469,11 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         long now = NowMs();
         // Between timer ticks, traffic runs the timers too, but not for every packet.
-        if (!force && now < nextExpiryCheck) return;
+        if (!force && now < nextExpiryCheck)
+        {
+            return;
+        }
+
         nextExpiryCheck = now + ExpiryCheckIntervalMs;
         long deadline = (long)options.Limits.AuthenticationTimeout.TotalMilliseconds;
         foreach (var peer in peers.Where(p => p.UserId == null && now - p.OpenedAtMs >= deadline).ToList())
@@ -432,7 +503,10 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     {
         lobbyDirty = true;
         rooms.Remove(room.Name);
-        if (room.WasListed) removedListedRooms.Add(room);
+        if (room.WasListed)
+        {
+            removedListedRooms.Add(room);
+        }
     }
 
     /// <summary>The room's list entry (or the room count) changed: the lobby hears of it at the next flush.</summary>
@@ -449,30 +523,56 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
     /// </summary>
     private void FlushLobby()
     {
-        if (!lobbyDirty) return;
+        if (!lobbyDirty)
+        {
+            return;
+        }
+
         lobbyDirty = false;
         var lobby = peers.Where(p => p.InLobby).ToList();
         var stats = Stats();
         var changed = new List<object?>();
-        foreach (var room in removedListedRooms) changed.Add(room.ListEntry(true));
+        foreach (var room in removedListedRooms)
+        {
+            changed.Add(room.ListEntry(true));
+        }
+
         removedListedRooms.Clear();
         foreach (var room in rooms.Values.OrderBy(r => r.Serial))
         {
-            if (!room.ListingChanged) continue;
+            if (!room.ListingChanged)
+            {
+                continue;
+            }
+
             room.ListingChanged = false;
-            if (room.IsListed || room.WasListed) changed.Add(room.ListEntry(!room.IsListed));
+            if (room.IsListed || room.WasListed)
+            {
+                changed.Add(room.ListEntry(!room.IsListed));
+            }
+
             room.WasListed = room.IsListed;
         }
-        if (lobby.Count == 0) return;
+        if (lobby.Count == 0)
+        {
+            return;
+        }
+
         if (changed.Count > 0)
         {
             var report = WireMessage.Encode(RelayCodes.RoomList, false, changed.ToArray(), stats.Players, stats.Rooms);
-            foreach (var peer in lobby) peer.Deliver(report);
+            foreach (var peer in lobby)
+            {
+                peer.Deliver(report);
+            }
         }
         else if (stats != lastStats)
         {
             var report = WireMessage.Encode(RelayCodes.AppStats, stats.Players, stats.Rooms);
-            foreach (var peer in lobby) peer.Deliver(report);
+            foreach (var peer in lobby)
+            {
+                peer.Deliver(report);
+            }
         }
         lastStats = stats;
     }
@@ -485,7 +585,10 @@ public sealed partial class RelayHost : IPacketServerEndpoint, IDisposable
         bool bulk = IsBulk(message);
         foreach (var player in room.Players.Values)
         {
-            if (player.Peer != null && player.Peer != except) player.Peer.Deliver(message, reliable, bulk);
+            if (player.Peer != null && player.Peer != except)
+            {
+                player.Peer.Deliver(message, reliable, bulk);
+            }
         }
     }
 

@@ -37,7 +37,10 @@ internal abstract class ServicePeer
 
     public void Deliver(byte[] data, bool reliable = true, bool bulk = false)
     {
-        if (!Closed) outbox.Add(this, data, reliable, bulk);
+        if (!Closed)
+        {
+            outbox.Add(this, data, reliable, bulk);
+        }
     }
 
     /// <summary>Ends the link after what was delivered so far; the caller marks the peer closed.</summary>

@@ -49,7 +49,10 @@ internal static class TokenCheck
         }
         lock (gate)
         {
-            if (!peer.Closed) Finish(peer, verdict, complete);
+            if (!peer.Closed)
+            {
+                Finish(peer, verdict, complete);
+            }
         }
         outbox.Flush();
     }

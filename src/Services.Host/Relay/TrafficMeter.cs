@@ -46,7 +46,11 @@ internal sealed class TrafficMeter
             int burst = master ? limits.MasterMessageBurst : limits.MessageBurst;
             messages = Math.Min(burst, messages + elapsed * (double)rate / 1000);
             bytes = Math.Min(limits.ByteBurst, bytes + elapsed * (double)limits.BytesPerSecond / 1000);
-            if (messages < 1 || bytes < size) return false;
+            if (messages < 1 || bytes < size)
+            {
+                return false;
+            }
+
             messages--;
             bytes -= size;
             return true;
@@ -64,8 +68,16 @@ internal sealed class TrafficMeter
                 droppedInWindow = 0;
                 reportedInWindow = false;
             }
-            if (++droppedInWindow > limits.DroppedPerSecondBeforeDisconnect) return TrafficVerdict.Disconnect;
-            if (reportedInWindow) return TrafficVerdict.Dropped;
+            if (++droppedInWindow > limits.DroppedPerSecondBeforeDisconnect)
+            {
+                return TrafficVerdict.Disconnect;
+            }
+
+            if (reportedInWindow)
+            {
+                return TrafficVerdict.Dropped;
+            }
+
             reportedInWindow = true;
             return TrafficVerdict.DroppedAndReported;
         }
@@ -74,11 +86,17 @@ internal sealed class TrafficMeter
     /// <summary>Counts a malformed packet; true once the run is long enough to disconnect.</summary>
     public bool Malformed()
     {
-        lock (gate) return ++malformedInARow >= limits.MalformedInARowBeforeDisconnect;
+        lock (gate)
+        {
+            return ++malformedInARow >= limits.MalformedInARowBeforeDisconnect;
+        }
     }
 
     public void WellFormed()
     {
-        lock (gate) malformedInARow = 0;
+        lock (gate)
+        {
+            malformedInARow = 0;
+        }
     }
 }

@@ -60,7 +60,11 @@ public sealed class UdpPacketServer : IDisposable
         };
         events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (!connections.TryGetValue(peer.Id, out var connection)) return;
+            if (!connections.TryGetValue(peer.Id, out var connection))
+            {
+                return;
+            }
+
             byte[] data = reader.GetRemainingBytes();
             if (peer.Tag is SealedPeer sealedPeer)
             {
@@ -83,7 +87,11 @@ public sealed class UdpPacketServer : IDisposable
         };
         events.PeerDisconnectedEvent += (peer, info) =>
         {
-            if (connections.TryRemove(peer.Id, out var connection)) connection.Close();
+            if (connections.TryRemove(peer.Id, out var connection))
+            {
+                connection.Close();
+            }
+
             if (peer.Tag is SealedPeer sealedPeer)
             {
                 lock (sealedPeer.Seal)
@@ -130,7 +138,11 @@ public sealed class UdpPacketServer : IDisposable
                 request.Reject();
                 return;
             }
-            if (handshakes.TryGetValue(EndPointName(request.RemoteEndPoint), out var earlier)) earlier.Seal.Dispose();
+            if (handshakes.TryGetValue(EndPointName(request.RemoteEndPoint), out var earlier))
+            {
+                earlier.Seal.Dispose();
+            }
+
             handshakes[EndPointName(request.RemoteEndPoint)] = handshake;
         }
         request.Accept();
@@ -145,15 +157,26 @@ public sealed class UdpPacketServer : IDisposable
     {
         // Every IPv4 address goes with every IPv6 one; any narrower address keeps IPv6 to loopback.
         var v6 = address.Equals(IPAddress.Any) ? IPAddress.IPv6Any : IPAddress.IPv6Loopback;
-        if (!manager.Start(address, v6, port)) throw new InvalidOperationException($"cannot listen on {address}:{port}");
+        if (!manager.Start(address, v6, port))
+        {
+            throw new InvalidOperationException($"cannot listen on {address}:{port}");
+        }
     }
 
     public void Dispose()
     {
         manager.Stop(true);
-        foreach (var connection in connections.Values) connection.Close();
+        foreach (var connection in connections.Values)
+        {
+            connection.Close();
+        }
+
         connections.Clear();
-        foreach (var handshake in handshakes.Values) handshake.Seal.Dispose();
+        foreach (var handshake in handshakes.Values)
+        {
+            handshake.Seal.Dispose();
+        }
+
         handshakes.Clear();
     }
 
@@ -195,7 +218,11 @@ public sealed class UdpPacketServer : IDisposable
                 var delivery = UdpTuning.Delivery(peer, data.Length + DatagramSeal.Overhead, reliable);
                 lock (seal)
                 {
-                    if (peer.Tag is null) return;
+                    if (peer.Tag is null)
+                    {
+                        return;
+                    }
+
                     peer.Send(seal.Seal(data, DatagramSeal.Stream(channel, delivery != DeliveryMethod.Unreliable)), channel, delivery);
                 }
             }

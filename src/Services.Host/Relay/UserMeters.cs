@@ -26,7 +26,10 @@ internal sealed class UserMeters
     /// <summary>Marks the user's meter as in use until now, so a long connection keeps it.</summary>
     public void Touch(string userId, long nowMs)
     {
-        if (meters.TryGetValue(userId, out var entry)) meters[userId] = (entry.Meter, nowMs);
+        if (meters.TryGetValue(userId, out var entry))
+        {
+            meters[userId] = (entry.Meter, nowMs);
+        }
     }
 
     /// <summary>Refuses the user's connections for the limits' cut-off time.</summary>
@@ -40,9 +43,20 @@ internal sealed class UserMeters
 
     private void Sweep(long nowMs)
     {
-        if (nowMs < nextSweepMs) return;
+        if (nowMs < nextSweepMs)
+        {
+            return;
+        }
+
         nextSweepMs = nowMs + Math.Min(KeptForMs, (long)limits.CutOffTime.TotalMilliseconds);
-        foreach (var user in meters.Where(p => nowMs - p.Value.LastUsedMs > KeptForMs).Select(p => p.Key).ToList()) meters.Remove(user);
-        foreach (var user in cutOffUntil.Where(p => nowMs >= p.Value).Select(p => p.Key).ToList()) cutOffUntil.Remove(user);
+        foreach (var user in meters.Where(p => nowMs - p.Value.LastUsedMs > KeptForMs).Select(p => p.Key).ToList())
+        {
+            meters.Remove(user);
+        }
+
+        foreach (var user in cutOffUntil.Where(p => nowMs >= p.Value).Select(p => p.Key).ToList())
+        {
+            cutOffUntil.Remove(user);
+        }
     }
 }

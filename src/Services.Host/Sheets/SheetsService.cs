@@ -33,7 +33,10 @@ public sealed class SheetsService
                 throw new InvalidDataException($"Sheets table \"{name}\" is not valid JSON: {e.Message}");
             }
             if (node is not JsonArray rows || rows.Any(row => row is not JsonObject))
+            {
                 throw new InvalidDataException($"Sheets table \"{name}\" must be an array of row objects.");
+            }
+
             tables.Add((name, rows));
         }
     }
@@ -42,7 +45,10 @@ public sealed class SheetsService
     public static SheetsService FromDirectory(string directory, string password)
     {
         if (!Directory.Exists(directory))
+        {
             throw new DirectoryNotFoundException($"Sheets folder {directory} does not exist.");
+        }
+
         var files = Directory.GetFiles(directory, "*.json").OrderBy(f => f, StringComparer.Ordinal);
         return new SheetsService(files.Select(f => KeyValuePair.Create(Path.GetFileNameWithoutExtension(f), File.ReadAllText(f))), password);
     }
@@ -52,7 +58,9 @@ public sealed class SheetsService
         get
         {
             lock (gate)
+            {
                 return tables.Select(t => t.Name).ToArray();
+            }
         }
     }
 
@@ -60,7 +68,10 @@ public sealed class SheetsService
     {
         ArgumentNullException.ThrowIfNull(request);
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(request.Password ?? ""), password))
+        {
             return SheetsReply.Of(SheetsReply.PasswordError);
+        }
+
         lock (gate)
         {
             return request.Action switch
@@ -83,7 +94,10 @@ public sealed class SheetsService
     private SheetsReply GetTable(string? name)
     {
         if (string.IsNullOrEmpty(name))
+        {
             return SheetsReply.Of(SheetsReply.MissingParameter);
+        }
+
         var rows = Find(name);
         return rows is null
             ? SheetsReply.Of(SheetsReply.MissingParameter)
@@ -93,10 +107,16 @@ public sealed class SheetsService
     private SheetsReply Create(SheetsRequest request)
     {
         if (request.Fields is not { Count: > 0 } fields || Find(request.Table) is not { } rows)
+        {
             return SheetsReply.Of(SheetsReply.MissingParameter);
+        }
+
         var row = new JsonObject();
         foreach (var (key, value) in fields)
+        {
             row[key] = value;
+        }
+
         rows.Add(row);
         return SheetsReply.Of(SheetsReply.ObjectCreated);
     }
@@ -106,9 +126,15 @@ public sealed class SheetsService
         // An empty search value would match every row with an empty id: refuse it.
         if (string.IsNullOrEmpty(request.SearchField) || string.IsNullOrEmpty(request.SearchValue)
             || string.IsNullOrEmpty(request.Field) || request.Value is null || Find(request.Table) is not { } rows)
+        {
             return SheetsReply.Of(SheetsReply.MissingParameter);
+        }
+
         foreach (var row in Matching(rows, request.SearchField, request.SearchValue))
+        {
             row[request.Field] = request.Value;
+        }
+
         return SheetsReply.Of(SheetsReply.ObjectsUpdated);
     }
 
@@ -116,9 +142,15 @@ public sealed class SheetsService
     {
         if (string.IsNullOrEmpty(request.SearchField) || string.IsNullOrEmpty(request.SearchValue)
             || Find(request.Table) is not { } rows)
+        {
             return SheetsReply.Of(SheetsReply.MissingParameter);
+        }
+
         foreach (var row in Matching(rows, request.SearchField, request.SearchValue).ToList())
+        {
             rows.Remove(row);
+        }
+
         return SheetsReply.Of(SheetsReply.ObjectsDeleted);
     }
 

@@ -14,7 +14,7 @@ internal sealed class BackendFixture : IDisposable
     {
         GoogleBackend.Ins = null;
         Loop = new EngineLoop();
-        sink = Log.AddSink((level, line) => { if (level == LogLevel.Error) Errors.Add(line); });
+        sink = Log.AddSink((level, line) => { if (level == LogLevel.Error) { Errors.Add(line); } });
         Backend = new GameObject("GameData").AddComponent<GoogleBackend>();
     }
 

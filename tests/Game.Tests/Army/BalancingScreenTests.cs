@@ -106,7 +106,9 @@ public sealed class BalancingScreenTests : IDisposable
         {
             string candidate = Path.Combine(dir.FullName, "data", "sheets");
             if (File.Exists(Path.Combine(candidate, "Heroes.json")))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("data/sheets not found above " + AppContext.BaseDirectory);
     }
@@ -138,7 +140,9 @@ public sealed class BalancingScreenTests : IDisposable
         {
             loop.Step(1f / 60f);
             if (on.Drain() == 0)
+            {
                 Thread.Sleep(2);
+            }
         }
         Assert.True(done());
         loop.Step(1f / 60f);

@@ -50,7 +50,9 @@ public class GDriveCallbacksTests
     private static void Drain(QueuedDispatcher dispatcher)
     {
         for (int i = 0; i < 200 && dispatcher.Drain() == 0; i++)
+        {
             Thread.Sleep(5);
+        }
     }
 
     private sealed class FailingTransport : ISheetsTransport

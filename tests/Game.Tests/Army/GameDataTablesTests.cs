@@ -53,7 +53,9 @@ public class GameDataTablesTests
         {
             string candidate = Path.Combine(dir.FullName, "data", "sheets");
             if (File.Exists(Path.Combine(candidate, "Heroes.json")))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("data/sheets not found above " + AppContext.BaseDirectory);
     }
@@ -79,7 +81,9 @@ public class GameDataTablesTests
         {
             fx.Loop.Step(1f / 60);
             if (dispatcher.Drain() == 0)
+            {
                 Thread.Sleep(2);
+            }
         }
         Assert.Equal(1, loads);
         return (fx, backend);
@@ -118,7 +122,9 @@ public class GameDataTablesTests
                 Assert.NotEmpty(skill.cooldown);
                 Assert.True(skill.cacheData.hasInit);
                 if (skill.realEffectorName.Length > 0)
+                {
                     Assert.Contains(skill.realEffectorName, SkillClasses);
+                }
             });
             Assert.All(backend.buffScriptableObject, buff =>
             {
@@ -231,10 +237,15 @@ public class GameDataTablesTests
             foreach (var race in new[] { Race.Human, Race.Robot, Race.Angel, Race.Demon, Race.Orc })
             {
                 foreach (var difficulty in new[] { AIDifficulty.Easy, AIDifficulty.Normal, AIDifficulty.Hard, AIDifficulty.Insane })
+                {
                     Assert.Contains(plans, p => p.race == race && p.difficulty == difficulty);
+                }
             }
             for (var lesson = AIDifficulty.TutorialA; lesson <= AIDifficulty.TutorialE; lesson++)
+            {
                 Assert.Contains(plans, p => p.difficulty == lesson);
+            }
+
             Assert.NotEqual(0, plans[0].heroID[0][0][0]);
             Assert.All(plans, plan =>
             {

@@ -59,7 +59,9 @@ public class StatFormulaTests
         for (int i = 0; i < 200; i++)
         {
             if (InGameDataCenter.IsGetHit(100, 100.5f) || InGameDataCenter.IsGetHit(0, 0))
+            {
                 landed++;
+            }
         }
         Assert.Equal(0, landed);
         Assert.True(Enumerable.Range(0, 50).All(_ => InGameDataCenter.IsGetHit(100, -1)));

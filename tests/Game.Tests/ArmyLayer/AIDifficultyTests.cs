@@ -42,9 +42,15 @@ public sealed class AIDifficultyTests : IDisposable
     {
         var room = new ClockRoom();
         if (chAi is not null)
+        {
             room.RoomProperties["chAi"] = chAi;
+        }
+
         if (dif is not null)
+        {
             room.RoomProperties["dif"] = dif.Value;
+        }
+
         MatchNetwork.Client = room;
         GameManager.MultiplayerGame = true;
         InGameDataCenter.aiDifficulty = AIDifficulty.Normal;

@@ -21,7 +21,10 @@ public static class ArmyPeerDriver
     public static void ArmFor(int key, float effectSeconds)
     {
         if (!TemplateRegistry.Contains(Strike))
+        {
             TemplateRegistry.Register(Strike, () => { var go = new GameObject(Strike); go.AddComponent<SingleTargetSkill>(); return go; });
+        }
+
         var army = ArmyAt(key);
         var buff = new BuffInfo
         {
@@ -77,7 +80,10 @@ public static class ArmyPeerDriver
     public static void NeedReach(int key, float reach)
     {
         if (!TemplateRegistry.Contains(ReachStrike))
+        {
             TemplateRegistry.Register(ReachStrike, () => { var go = new GameObject(ReachStrike); go.AddComponent<ReachingStrike>(); return go; });
+        }
+
         ReachingStrike.reach = reach;
         ArmyAt(key).skillUnit!.skills[0].effectorName = ReachStrike;
     }
@@ -130,7 +136,10 @@ public static class ArmyPeerDriver
     public static bool CastWhenReady(int casterKey, int targetKey)
     {
         if (ArmyAt(casterKey).skillUnit!.skillCooldown[0] > 0f)
+        {
             return false;
+        }
+
         Cast(casterKey, targetKey);
         return true;
     }
@@ -163,7 +172,10 @@ public static class ArmyPeerDriver
         var book = ArmyAt(bookKey).skillUnit!;
         book.skillCooldown[0] = 0f;
         if (!book.CastSkill(0, true))
+        {
             return false;
+        }
+
         book.OnTargetGet((FactionEntity)InputManager.SpawnedObjects[targetKey]);
         return true;
     }

@@ -36,9 +36,15 @@ public abstract class ArmyTest : IDisposable
         var unit = f.Battle.UnitMgr!.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), faction, null, false, false, -1, 1, position, Quaternion.Identity, position)!;
         unit.name = name;
         if (unit.GetComponent<ArmyUnit>() is { } old)
+        {
             GameObject.DestroyImmediate(old);
+        }
+
         if (unit.GetComponent<UnitAttack>() is { } attack)
+        {
             attack.enabled = fights;
+        }
+
         return unit;
     }
 
@@ -55,7 +61,10 @@ public abstract class ArmyTest : IDisposable
             armyInfoData = new ArmyInfoData { displayName = name, stats = [stats ?? BaseStats()], skillInfo = skills.Cast<SkillInfo?>().ToList() },
         };
         if (skills.Length > 0)
+        {
             army.skillUnit = unit.gameObject.AddComponent<SkillUnit>();
+        }
+
         army.Bind(unit);
         army.Setup(1);
         army.OnSetupUnitDataDone();
@@ -72,7 +81,10 @@ public abstract class ArmyTest : IDisposable
     protected static void RegisterEffector<T>(string name, Action<T>? configure = null) where T : Effector, new()
     {
         if (TemplateRegistry.Contains(name))
+        {
             return;
+        }
+
         TemplateRegistry.Register(name, () =>
         {
             var go = new GameObject(name);

@@ -106,7 +106,10 @@ public sealed class ArmyUnitTests : ArmyTest
         unit.choosedHeroId = -1;
         var logged = new List<string>();
         using (Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => logged.Add(text)))
+        {
             Assert.Equal(0, unit.GetSkinId());
+        }
+
         Assert.Empty(logged);
     }
 

@@ -80,7 +80,10 @@ public sealed class BattleTests : ArmyTest
         {
             var unit = MakeArmyAt("attacker" + i, 0, new Vector3(i * 2f, 0f, 0f));
             if (i >= 3)
+            {
                 unit.armyData!.armyPlace = ArmyPlace.Air;
+            }
+
             army.OnHit(unit.FactionEntity);
             attackers.Add(unit);
         }
@@ -95,7 +98,9 @@ public sealed class BattleTests : ArmyTest
         foreach (var building in InGameUtility.Ins!.championBuilding)
         {
             if (building is not null && EngineObject.IsAlive(building))
+            {
                 GameObject.DestroyImmediate(building.gameObject);
+            }
         }
     }
 

@@ -7,7 +7,10 @@ public sealed class BuildingLookTests : ArmyTest
     {
         var tower = GameplaySceneBuilder.BuildCore(name, new Vector3(x, 0f, 30f), null);
         if (modelKey is not null)
+        {
             tower.code = "Arrow Tower";
+        }
+
         tower.Init(f.Battle, 0, false, null, false);
         var army = tower.gameObject.AddComponent<ArmyBuilding>();
         army.itemData = new CharacterItemData

@@ -51,7 +51,10 @@ public sealed class EffectReceiverTests : ArmyTest
             or >= EffectedTo.TotalDefensePerc);
         string during = Snapshot(unit);
         if (changesStat)
+        {
             Assert.NotEqual(before, during);
+        }
+
         Seconds(2.5f);
         Assert.Equal(before, Snapshot(unit));
     }
@@ -152,7 +155,10 @@ public sealed class EffectReceiverTests : ArmyTest
         }
         // Amounts 1 (soft), 2 (hard), 3 (undispelable) and 4 (soft, area only) sum to 10.
         foreach (var buff in new[] { Good(21, DispelType.Soft), Good(22, DispelType.Hard), Good(23, DispelType.UnDispelable), Good(24, DispelType.Soft, aoe: true) })
+        {
             unit.AddEffector(Cast<Effector>(caster, unit, buff));
+        }
+
         Seconds(0.2f);
         Assert.Equal(10f, unit.defenseAffected);
         unit.ApplyGeneralEffect(Effect(level == DispelType.Soft ? EffectedTo.SoftDebuff : EffectedTo.HardDebuff, 0, damaging: true));
@@ -312,9 +318,14 @@ public sealed class EffectReceiverTests : ArmyTest
         Assert.Equal(before, Snapshot(unit));
         Assert.True(unit.effectorDict.ContainsKey(effector));
         if (byDispel)
+        {
             unit.ApplyGeneralEffect(Effect(EffectedTo.SoftDebuff, 0, damaging: false));
+        }
         else
+        {
             unit.OnEffectorDestroyed(effector);
+        }
+
         Assert.False(unit.effectorDict.ContainsKey(effector));
         Assert.Equal(before, Snapshot(unit));
     }
@@ -375,7 +386,9 @@ public sealed class EffectReceiverTests : ArmyTest
         try
         {
             for (int i = 0; i < 4; i++)
+            {
                 damage.DealDamage(unit.FactionEntity);
+            }
         }
         finally
         {

@@ -1,5 +1,5 @@
-using Fivefold.Engine.Physics;
 using System.Numerics;
+using Fivefold.Engine.Physics;
 
 namespace Fivefold.Game.Tests.ArmyLayer;
 

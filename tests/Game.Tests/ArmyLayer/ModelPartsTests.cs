@@ -97,7 +97,10 @@ public sealed class ModelPartsTests : ArmyTest
         var attacker = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 0, null, false, false, -1, 1, at, System.Numerics.Quaternion.Identity, at)!;
         var target = units.CreateUnitLocal(GameplaySceneBuilder.SoldierTemplate(), 5, null, false, false, -1, 1, at + new System.Numerics.Vector3(0f, 0f, 1.2f), System.Numerics.Quaternion.Identity, at)!;
         foreach (var clip in attacker.GetComponent<ArmyUnit>()!.setupHeroHelper!.anim!.runtimeAnimatorController!.animationClips)
+        {
             clip.events = [];
+        }
+
         attacker.AttackComp!.ForceToMelee(true);
         int before = target.HealthComp.CurrHealth;
         attacker.AttackComp.SetTargetLocal(target, target.transform.position);
@@ -134,7 +137,10 @@ public sealed class ModelPartsTests : ArmyTest
         }
         var shown = Enumerable.Range(0, 50).Select(i => Model("m" + i)).ToList();
         foreach (var m in shown)
+        {
             m.OnBecameVisibleX();
+        }
+
         Assert.Equal(50, VxOptimizeHelper.visibleUnitCount);
         var extra = Model("extra");
         extra.OnBecameVisibleX();

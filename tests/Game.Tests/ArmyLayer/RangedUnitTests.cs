@@ -85,7 +85,9 @@ public sealed class RangedUnitTests : ArmyTest
         CustomEvents.AttackEventHandler fired = (a, _, _) =>
         {
             if (a == attack)
+            {
                 shots++;
+            }
         };
         CustomEvents.AttackPerformed += fired;
         try
@@ -136,7 +138,9 @@ public sealed class RangedBattleTests
         CustomEvents.AttackEventHandler fired = (a, _, _) =>
         {
             if (!a.IsMelee() && a.FactionEntity is Unit)
+            {
                 shots++;
+            }
         };
         CustomEvents.AttackPerformed += fired;
         try

@@ -193,7 +193,9 @@ public sealed class SkillUnitTests : ArmyTest
         Assert.InRange(row[0].cooldownEffectImg!.fillAmount, 0.01f, 0.99f);
         Assert.Equal(skills.curChannelingTime / 2f, row[0].cooldownEffectImg!.fillAmount, 3);
         for (int i = 0; i < 60 * 10 && skills.isChanneling; i++)
+        {
             f.Run(1);
+        }
         // The end of the preparation opens the shop at home with the core selected, which takes the hero off the row; it is shown again.
         hero.OnSelected();
         Seconds(0.5f);
@@ -280,7 +282,10 @@ public sealed class SkillUnitTests : ArmyTest
         }
         // It keeps casting at the same target, and never twice within one cooldown.
         for (int i = 3; i < hits.Count; i++)
+        {
             Assert.InRange(hits[i] - hits[i - 3], 0, 1);
+        }
+
         Assert.True(hits[^1] >= 2, "cast again once the cooldown ran out");
     }
 
@@ -297,9 +302,14 @@ public sealed class SkillUnitTests : ArmyTest
         var glow = hero.FactionEntity!.GameMgr!.EffectPool!.SpawnEffectObj(template, hero.transform.position, Quaternion.Identity, hero.transform)!;
         skills.preCastVFX = glow;
         if (stunned)
+        {
             skills.OnStuned();
+        }
         else
+        {
             skills.OnCastCanceled();
+        }
+
         Assert.Null(skills.preCastVFX);
         Seconds(1f);
         Assert.False(glow.gameObject.activeSelf);

@@ -25,16 +25,22 @@ public sealed class TeamWinnerTests
             {
                 marched++;
                 if (countedLate)
+                {
                     hud.teamUnitsCount[0] = 0;
+                }
             }
         };
         CustomEvents.UnitCreated += created;
         try
         {
             if (throughDirector)
+            {
                 b.Director!.OnPlayerWinLastWave(0);
+            }
             else
+            {
                 b.Local.OnFactionTeamWinner(0);
+            }
             // The winner's record arriving again (another peer's director) changes nothing.
             b.Local.OnFactionTeamWinner(0);
             b.Run(10);

@@ -21,7 +21,9 @@ public sealed class TwoPeerCastTests
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 39);
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Arm), 40);
             if (spellBook)
+            {
                 ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.MakeSpellBook), 39);
+            }
         }
         battle.Run(2);
         return battle;
@@ -71,7 +73,10 @@ public sealed class TwoPeerCastTests
     {
         using var battle = ArmedDuel(spellBook: false, new SteppedClock());
         foreach (var peer in battle.Peers)
+        {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.NeedReach), 39, 30f);
+        }
+
         ArmyPeerDriver.InPeer(battle.Peers[2], nameof(ArmyPeerDriver.PlaceHere), 39, 2f, -90f);
 
         ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
@@ -92,14 +97,20 @@ public sealed class TwoPeerCastTests
         // Network time follows the frames, so effects run out at the same frame on every peer.
         using var battle = ArmedDuel(spellBook: false, new SteppedClock());
         foreach (var peer in battle.Peers)
+        {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Engage), 39, 40);
+        }
+
         battle.Pump();
         int checkpoints = 0, casts = 0;
         var seen = new HashSet<string>();
         for (int second = 0; second < 120 && AliveEverywhere(battle, 39) && AliveEverywhere(battle, 40); second++)
         {
             if ((bool)ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.CastWhenReady), 39, 40)!)
+            {
                 casts++;
+            }
+
             battle.Pump();
             battle.Run(60);
             foreach (int key in new[] { 39, 40 })
@@ -168,7 +179,10 @@ public sealed class TwoPeerCastTests
     {
         using var battle = new RelayBattle();
         foreach (var peer in battle.Peers)
+        {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.AddRecord));
+        }
+
         battle.Run(3);
         ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.SendUpgrade), 4);
         battle.Pump();

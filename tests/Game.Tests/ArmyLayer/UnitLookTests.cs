@@ -153,7 +153,9 @@ public sealed class UnitLookTests : ArmyTest
         Assert.Equal(new Vector3(2f, 1.5f, 3f), selection.localScale);
         Assert.Equal(-1.5f * 0.45f, selection.GetComponent<BoxCollider>()!.center.Y, 3);
         if (army.Unit.MovementComp?.NavObstacle is { } obstacle)
+        {
             Assert.Equal(new Vector3(0f, 1.2f, 0f), obstacle.center);
+        }
     }
 
     [Theory]

@@ -112,7 +112,10 @@ public sealed class VxFactionDataTests : ArmyTest
     public void The_thirtieth_bought_unit_fills_the_grid_and_a_sale_frees_it()
     {
         for (int i = 0; i < 29; i++)
+        {
             data.purchasedUnit.Add(MakeArmy<ArmyUnit>("bought" + i, 0, new Vector3(i, 0f, -10f)));
+        }
+
         Assert.False(data.IsPurchasedUnitFull());
         data.purchasedUnit.Add(MakeArmy<ArmyUnit>("bought29", 0, new Vector3(29f, 0f, -10f)));
         Assert.True(data.IsPurchasedUnitFull());

@@ -29,7 +29,9 @@ public sealed class WholeBattleTests : IDisposable
         CustomEvents.AttackEventHandler p = (a, t, pos) =>
         {
             if (a.IsMelee() && a.FactionEntity is { } by)
+            {
                 meleeHits[by.FactionID] = meleeHits.GetValueOrDefault(by.FactionID) + 1;
+            }
         };
         CustomEvents.UnitEventHandler d = u => deaths++;
         CustomEvents.AttackPerformed += p;
@@ -45,7 +47,10 @@ public sealed class WholeBattleTests : IDisposable
             loop.Step(1f / 60f);
         }
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
             GameObject.DestroyImmediate(root);
+        }
+
         CustomEvents.AttackPerformed -= p;
         CustomEvents.UnitDead -= d;
         Assert.True(EditorMatch.HasEnded, "no end after " + frame + " frames");
@@ -60,7 +65,9 @@ public sealed class WholeBattleTests : IDisposable
         using var sink = Log.AddSink((level, text) =>
         {
             if (text.Contains("AUDIO-NYA HABIS", StringComparison.Ordinal))
+            {
                 dry.Add(text);
+            }
         });
         var cache = Path.Combine(Path.GetTempPath(), "fivefold-battle-sounds-" + Guid.NewGuid().ToString("N"));
         var options = EditorMatchOptions.Parse(["--mode", "3v3", "--map", "1", "--seed", "5", "--all-ai", "--until-end", "--waves", "4", "--wave-seconds", "10"], out var error);
@@ -77,10 +84,14 @@ public sealed class WholeBattleTests : IDisposable
             {
                 loop.Step(1f / 60f);
                 if (InGameUtility.Ins is { } director)
+                {
                     mostAtOnce = Math.Max(mostAtOnce, director.thePoolableAudio.Count(a => a.isPlayingAnything));
+                }
             }
             foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            {
                 GameObject.DestroyImmediate(root);
+            }
         }
         finally
         {

@@ -1,5 +1,5 @@
-using Fivefold.Engine.UI;
 using Fivefold.Engine.Storage;
+using Fivefold.Engine.UI;
 
 namespace Fivefold.Game.Tests.Backend;
 

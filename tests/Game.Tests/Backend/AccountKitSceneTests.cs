@@ -33,7 +33,9 @@ public sealed class AccountKitSceneTests : FoundationTest
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         host.Dispose();
         if (Directory.Exists(outbox))
+        {
             Directory.Delete(outbox, true);
+        }
     }
 
     /// <summary>The service answers on the thread pool: frames go on, in real time, until it has.</summary>

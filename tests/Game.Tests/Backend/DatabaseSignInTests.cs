@@ -25,7 +25,10 @@ public sealed class DatabaseSignInTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            if (dispatcher.Drain() == 0) Thread.Sleep(1);
+            if (dispatcher.Drain() == 0)
+            {
+                Thread.Sleep(1);
+            }
         }
         Assert.True(done());
     }

@@ -51,8 +51,16 @@ public sealed class ProfileLoadTests : AccountsTest
     public void The_mvp_counters_roll_over_past_five(string? done, string? repeat, int expectedDone, int expectedRepeat)
     {
         var pairs = new List<(string, string)> { ("setting", GameSetting.Current.ToJson()) };
-        if (done is not null) pairs.Add(("mvpDone", done));
-        if (repeat is not null) pairs.Add(("mvpRe", repeat));
+        if (done is not null)
+        {
+            pairs.Add(("mvpDone", done));
+        }
+
+        if (repeat is not null)
+        {
+            pairs.Add(("mvpRe", repeat));
+        }
+
         var data = DataManager.Ins!;
         PlayFabBackend.FillUserData(data, Data(pairs.ToArray()));
         Assert.Equal((expectedDone, expectedRepeat), (data.profile.mvpDone, data.profile.mvpRepeat));
@@ -66,7 +74,11 @@ public sealed class ProfileLoadTests : AccountsTest
         var data = DataManager.Ins!;
         data.profile.matchProfile = new DataManager.MatchProfile { totalWin = 7, totalMVP = 3 };
         var pairs = new List<(string, string)> { ("setting", GameSetting.Current.ToJson()) };
-        if (stored is not null) pairs.Add(("MatchProfile", stored));
+        if (stored is not null)
+        {
+            pairs.Add(("MatchProfile", stored));
+        }
+
         PlayFabBackend.FillUserData(data, Data(pairs.ToArray()));
         Assert.Equal(0, data.profile.matchProfile.totalWin);
         Assert.Equal(0, data.profile.matchProfile.totalMVP);

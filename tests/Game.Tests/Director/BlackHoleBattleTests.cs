@@ -19,7 +19,10 @@ public sealed class BlackHoleBattleTests
             {
                 var candidate = slot.VxFactionData!.spellBookEntity!.skillUnit!;
                 if (!candidate.skills.Any(s => s.skillID == BlackHole))
+                {
                     continue;
+                }
+
                 int team = InGameUtility.ConvertToTeam(slot.ID);
                 aim = Component.FindObjectsOfType<ArmyUnit>()
                     .Where(u => !u.IsDead && !u.IsGridUnit() && !u.isChampion && InGameUtility.ConvertToTeam(u.FactionID) != team)
@@ -29,7 +32,9 @@ public sealed class BlackHoleBattleTests
                         && System.Numerics.Vector3.Distance(o.transform.position, u.transform.position) < 6f) >= 3);
                 book = candidate;
                 if (aim is not null)
+                {
                     break;
+                }
             }
         }
         Assert.NotNull(book);
@@ -44,7 +49,9 @@ public sealed class BlackHoleBattleTests
             foreach (var army in Component.FindObjectsOfType<ArmyBase>())
             {
                 if (army.effectorDict.Keys.Any(e => EngineObject.IsAlive(e) && e.skillInfo?.skillID == BlackHole))
+                {
                     took.Add(army);
+                }
             }
         }
         Assert.True(took.Count > 0, $"cast at {aim.name} of faction {aim.FactionID} at {aim.transform.position} t={Time.time} open holes {Component.FindObjectsOfType<BlackholeSkill>().Length} ");

@@ -101,7 +101,11 @@ public sealed class ConnectionKeeperTests
             PlayerPrefs.DeleteKey(LogicManager.LastRoomNameKey);
             PlayerPrefs.DeleteKey(GameplayReconnectManager.DisconnectTimeKey);
             GameObject.DestroyImmediate(Keeper.gameObject);
-            if (NetworkLobbyManager_Photon.Ins is { } lobby) GameObject.DestroyImmediate(lobby.gameObject);
+            if (NetworkLobbyManager_Photon.Ins is { } lobby)
+            {
+                GameObject.DestroyImmediate(lobby.gameObject);
+            }
+
             (MatchNetwork.Client as IDisposable)?.Dispose();
             MatchNetwork.Client = null;
             LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
@@ -401,7 +405,10 @@ public sealed class ConnectionKeeperTests
         // The reply opens with a line break: the day number stands at positions 1 to 5.
         var parsed = LogicManager.ParseDaytime(reply);
         Assert.Equal(expected, parsed?.ToString("s", CultureInfo.InvariantCulture) ?? "");
-        if (parsed is { } utc) Assert.Equal(DateTimeKind.Utc, utc.Kind);
+        if (parsed is { } utc)
+        {
+            Assert.Equal(DateTimeKind.Utc, utc.Kind);
+        }
     }
 
     [Fact]

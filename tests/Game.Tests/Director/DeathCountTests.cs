@@ -40,7 +40,9 @@ public sealed class DeathCountTests
     {
         using var battle = new RelayBattle(beforeStart: p => In(p, nameof(RejoinPeerDriver.WithRecords)));
         foreach (var peer in battle.Peers)
+        {
             In(peer, nameof(RejoinPeerDriver.Keep));
+        }
         // Cores take keys 37 and 38; p1's units 39 and 40, p2's 41; 39 and 41 go to war (1800 health).
         battle.Peers[1].Act("buy", 0, 2, -10);
         battle.Pump();

@@ -89,12 +89,18 @@ public sealed class EditorMatchTests : IDisposable
         Assert.NotNull(NetworkLobbyManager_Photon.Ins);
 
         EditorMatch.Begin(EditorMatchOptions.Parse(["--mode", "1v1", "--seed", "3"], out _));
-        for (int i = 0; i < 10; i++) loop.Step(1f / 60f);
+        for (int i = 0; i < 10; i++)
+        {
+            loop.Step(1f / 60f);
+        }
 
         Assert.Null(NetworkLobbyManager_Photon.Ins);
         Assert.False(GameManager.MultiplayerGame);
         Assert.Equal(2, InGameUtility.Ins!.gameManager!.GetFactionCount());
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects()) GameObject.DestroyImmediate(root);
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+        {
+            GameObject.DestroyImmediate(root);
+        }
     }
 
     [Theory]

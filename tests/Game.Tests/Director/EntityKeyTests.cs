@@ -76,7 +76,11 @@ public sealed class EntityKeyTests
         var taken = new List<int>();
         for (int k = InputManager.lastKeyStart; InputManager.FreeKeyCount() > InputManager.PurchaseKeyReserve; k++)
         {
-            if (InputManager.IsLive(InputManager.SpawnedObjects.GetValueOrDefault(k))) continue;
+            if (InputManager.IsLive(InputManager.SpawnedObjects.GetValueOrDefault(k)))
+            {
+                continue;
+            }
+
             InputManager.SpawnedObjects[k] = filler;
             taken.Add(k);
         }
@@ -91,7 +95,11 @@ public sealed class EntityKeyTests
         Assert.DoesNotContain(b.Lines, line => line.Contains("No free entity key"));
 
         // Once the field empties again the same purchase goes through.
-        foreach (int k in taken.Take(50)) InputManager.SpawnedObjects.Remove(k);
+        foreach (int k in taken.Take(50))
+        {
+            InputManager.SpawnedObjects.Remove(k);
+        }
+
         Assert.Equal(ErrorMessage.none, b.Battle.TaskMgr.AddTask(request, true));
     }
 }

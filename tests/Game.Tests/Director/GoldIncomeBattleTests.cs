@@ -10,7 +10,9 @@ public sealed class GoldIncomeBattleTests
         void OnUpdate(ResourceTypeInfo type, int faction, int amount)
         {
             if (type.GetName() == InGameDataCenter.defaultCurrencyName)
+            {
                 seen.Add((faction, amount));
+            }
         }
         CustomEvents.FactionResourceUpdated += OnUpdate;
         try
@@ -73,7 +75,9 @@ public sealed class GoldIncomeBattleTests
         void Tick(int dueMs)
         {
             if (computer.TakeIncome(dueMs, 15))
+            {
                 resources.UpdateResource(computer.factionID, InGameDataCenter.defaultCurrencyName, 15);
+            }
         }
         Tick(2000);
         Tick(4000);

@@ -66,7 +66,9 @@ public sealed class HeroSkillBattleTests
         void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, Vector3 at)
         {
             if (skill.skillID == skillId && caster.armyBase?.choosedHeroId == heroId)
+            {
                 casts++;
+            }
         }
         SkillUnit.SkillCasted += OnCast;
         try
@@ -77,7 +79,9 @@ public sealed class HeroSkillBattleTests
                 foreach (var army in Component.FindObjectsOfType<ArmyBase>())
                 {
                     if (army.effectorDict.Keys.Any(e => EngineObject.IsAlive(e) && e.skillInfo?.skillID == skillId))
+                    {
                         took.Add(army);
+                    }
                 }
             }
         }
@@ -118,7 +122,9 @@ public sealed class HeroSkillBattleTests
         void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, Vector3 at)
         {
             if (skill.skillID == 53)
+            {
                 casts++;
+            }
         }
         SkillUnit.SkillCasted += OnCast;
         try
@@ -129,12 +135,16 @@ public sealed class HeroSkillBattleTests
                 foreach (var effector in Component.FindObjectsOfType<Effector>())
                 {
                     if (effector.skillInfo?.skillID == 53 && effector.usedBuff is null)
+                    {
                         buffless++;
+                    }
                 }
                 foreach (var hero in Fighting(31))
                 {
                     if (hero.effectorDict.Keys.Any(e => EngineObject.IsAlive(e) && e.skillInfo?.skillID == 53))
+                    {
                         shielded.Add(hero);
+                    }
                 }
             }
         }
@@ -169,7 +179,9 @@ public sealed class HeroSkillBattleTests
             for (; looked < ShotWatch.Made.Count; looked++)
             {
                 if (ShotWatch.Made[looked].Shot.target is { } target)
+                {
                     aimedAt.Add(target.GetComponentInParent<FactionEntity>() is not null && target.GetComponent<BatteryAssaultProjectile>() is null ? "" : target.name);
+                }
             }
         }
         var shotFrames = ShotWatch.Made.Select(m => m.Frame).ToList();
@@ -181,11 +193,17 @@ public sealed class HeroSkillBattleTests
         {
             int gap = i == 0 ? int.MaxValue : shotFrames[i] - shotFrames[i - 1];
             if (gap > 60)
+            {
                 casts.Add([1]);
+            }
             else if (gap <= 3)
+            {
                 casts[^1][^1]++;
+            }
             else
+            {
                 casts[^1].Add(1);
+            }
         }
         Assert.All(casts, volleys => Assert.All(volleys.SkipLast(1), n => Assert.Equal(2, n)));
         Assert.Contains(casts, volleys => volleys.Count > 2);

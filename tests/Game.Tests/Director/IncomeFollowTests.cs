@@ -81,7 +81,10 @@ public sealed class IncomeFollowTests
                 battle.Peers[1].Step(1);
                 battle.Peers[2].Step(1);
                 if (frame % masterEvery == 0)
+                {
                     battle.Master.Step(1);
+                }
+
                 battle.Pump();
             }
             // Every peer has taken its frame since the last traffic.

@@ -35,7 +35,9 @@ public sealed class BlessedQuiverBattleTests
         public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
         {
             if (source is not null && valueAdded < 0 && source.GetComponent<ArmyBase>() is { choosedHeroId: 37 })
+            {
                 seen.Add((watched, source, valueAdded));
+            }
         }
     }
 
@@ -52,7 +54,9 @@ public sealed class BlessedQuiverBattleTests
             foreach (var entity in Component.FindObjectsOfType<FactionEntity>())
             {
                 if (entity.EntityHealthComp is { } health && watched.Add(entity))
+                {
                     health.iVarrowHealth.Add(new Watch(entity, seen));
+                }
             }
         }
         Assert.DoesNotContain(seen, s => s.Hit.FactionID == s.Source.FactionID);

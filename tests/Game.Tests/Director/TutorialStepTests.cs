@@ -158,9 +158,17 @@ public sealed class TutorialStepTests : IDisposable
         tutorial.DoFirstHint();
         tutorial.WaitSeconds(2f);
         Assert.False(tutorial.IsNextShown);
-        for (int i = 0; i < 60; i++) loop.Step(1f / 60f);
+        for (int i = 0; i < 60; i++)
+        {
+            loop.Step(1f / 60f);
+        }
+
         Assert.Equal("0:A", Shown());
-        for (int i = 0; i < 70; i++) loop.Step(1f / 60f);
+        for (int i = 0; i < 70; i++)
+        {
+            loop.Step(1f / 60f);
+        }
+
         Assert.Equal("1:A", Shown());
         Assert.True(tutorial.IsNextShown);
     }

@@ -14,7 +14,9 @@ public sealed class FlyingHeroBattleTests
         void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, Vector3 at)
         {
             if (caster.armyBase is ArmyUnit { isFlyingUnit: true } flier)
+            {
                 castBy.Add(flier.armyData?.displayName ?? "");
+            }
         }
         SkillUnit.SkillCasted += OnCast;
         try
@@ -23,7 +25,10 @@ public sealed class FlyingHeroBattleTests
             {
                 b.Run(1);
                 if (i % 30 != 0)
+                {
                     continue;
+                }
+
                 foreach (var flier in Component.FindObjectsOfType<ArmyUnit>().Where(a => a.isFlyingUnit && a.isActivated && !a.isChampion && !a.IsGridUnit()))
                 {
                     var at = flier.transform.position;
@@ -31,7 +36,10 @@ public sealed class FlyingHeroBattleTests
                     furthest[flier] = MathF.Max(furthest.GetValueOrDefault(flier), Vector2.Distance(new(at.X, at.Z), new(firstSeen[flier].X, firstSeen[flier].Z)));
                     // A hero that lands by its own skill stands on the ground until its take-off has run.
                     if (Component.FindObjectsOfType<VanothSkill>().Any(skill => ReferenceEquals(skill.armyUnit, flier) && (!skill.isFlying || skill.flyChangeTransitionDuration > 0f)))
+                    {
                         continue;
+                    }
+
                     Assert.Equal(flyingHeight, at.Y, 2);
                 }
             }

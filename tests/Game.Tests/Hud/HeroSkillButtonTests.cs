@@ -40,7 +40,9 @@ public class HeroSkillButtonTests
         void OnCast(SkillUnit caster, SkillInfo skill, ArmyBase? target, System.Numerics.Vector3 at)
         {
             if (ReferenceEquals(caster, hero.skillUnit) && skill.skillID == 48)
+            {
                 casts++;
+            }
         }
         b.TapWorld(hero.transform.position);
         // Battery Assault has a button; the passive Counter Surge has none to press.
@@ -54,7 +56,9 @@ public class HeroSkillButtonTests
         {
             b.Tap(row[0]);
             for (int i = 0; i < 60 * 5 && casts == 0; i++)
+            {
                 b.Run(1);
+            }
         }
         finally
         {

@@ -159,9 +159,14 @@ public sealed partial class MainMenuTests
         {
             shop.ShowPopUp(false, true, Item("Exp_0"));
             if (currency == "GO")
+            {
                 shop.BuyCoin();
+            }
             else
+            {
                 shop.BuyGems();
+            }
+
             Frames(30);
             Assert.False(shop.popUpObj!.activeSelf);
             Assert.False(shop.loadPageObj!.activeSelf);

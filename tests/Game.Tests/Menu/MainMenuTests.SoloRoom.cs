@@ -41,7 +41,11 @@ public sealed partial class MainMenuTests
         Click("MainMenuCanvas/MainPanel/OfflineBattle");
         // The one-player room is made on the relay itself, which is connected.
         StepUntil(() => relay is { InRoom: true, OfflineMode: false } || SceneManager.GetActiveScene().name == GameplaySceneBuilder.SceneName, maxFrames: 200);
-        for (int i = 0; i < 900 && !SoloBattleRunning(relay); i++) Frames(1);
+        for (int i = 0; i < 900 && !SoloBattleRunning(relay); i++)
+        {
+            Frames(1);
+        }
+
         Assert.True(SoloBattleRunning(relay), $"scene {SceneManager.GetActiveScene().name} relay {relay.State} offline {relay.OfflineMode} inroom {relay.InRoom} gm {GameManager.Initialized} dir {InGameUtility.Ins is not null} " + string.Join("\n", logs.Where(l => l.level >= Fivefold.Engine.Diagnostics.LogLevel.Warning).TakeLast(20).Select(l => l.text)));
 
         var room = relay.CurrentRoom!;

@@ -1,5 +1,5 @@
-using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Animation;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
 
 namespace Fivefold.Game.Tests.Menu;

@@ -83,9 +83,14 @@ public sealed class SocialPanelTests : SocialMenuTest
         }
         // The search's answer comes from the database's own threads: a toast is waited for, its absence settled.
         if (toast is not null)
+        {
             Until(() => Toast == toast);
+        }
         else
+        {
             Settle();
+        }
+
         Assert.Equal(toast, Toast);
     }
 

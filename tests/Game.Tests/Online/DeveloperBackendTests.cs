@@ -99,8 +99,15 @@ public sealed class DeveloperBackendTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the services did not answer");
-            if (dispatcher.Drain() == 0) Thread.Sleep(2);
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the services did not answer");
+            }
+
+            if (dispatcher.Drain() == 0)
+            {
+                Thread.Sleep(2);
+            }
         }
     }
 
@@ -108,7 +115,10 @@ public sealed class DeveloperBackendTests : IDisposable
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx"))) return dir.FullName;
+            if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx")))
+            {
+                return dir.FullName;
+            }
         }
         throw new InvalidOperationException("Run the tests from inside the repository.");
     }

@@ -8,9 +8,21 @@ public sealed class MatchMakingRoomTests : FoundationTest
     private static RoomInfo Room(string name, int max, int count, int type, int mode, int? t0r, int? t1r, bool ghs = false)
     {
         var props = new Dictionary<string, object?> { ["typ"] = type, ["mode"] = mode };
-        if (t0r is { } a) props["t0r"] = a;
-        if (t1r is { } b) props["t1r"] = b;
-        if (ghs) props["ghs"] = true;
+        if (t0r is { } a)
+        {
+            props["t0r"] = a;
+        }
+
+        if (t1r is { } b)
+        {
+            props["t1r"] = b;
+        }
+
+        if (ghs)
+        {
+            props["ghs"] = true;
+        }
+
         return new RoomInfo(name, max, count, false, true, props);
     }
 

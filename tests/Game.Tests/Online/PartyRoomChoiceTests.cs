@@ -8,11 +8,31 @@ public sealed class PartyRoomChoiceTests
         bool removed = false, int? dif = null, bool ghs = false)
     {
         var props = new Dictionary<string, object?>();
-        if (type is { } t) props["typ"] = t;
-        if (rkr1 is not null) props["rkr1"] = rkr1;
-        if (rkr2 is not null) props["rkr2"] = rkr2;
-        if (dif is { } d) props["dif"] = d;
-        if (ghs) props["ghs"] = true;
+        if (type is { } t)
+        {
+            props["typ"] = t;
+        }
+
+        if (rkr1 is not null)
+        {
+            props["rkr1"] = rkr1;
+        }
+
+        if (rkr2 is not null)
+        {
+            props["rkr2"] = rkr2;
+        }
+
+        if (dif is { } d)
+        {
+            props["dif"] = d;
+        }
+
+        if (ghs)
+        {
+            props["ghs"] = true;
+        }
+
         return new RoomInfo(name, max, count, removed, true, props);
     }
 

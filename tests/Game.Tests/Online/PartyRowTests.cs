@@ -1,5 +1,5 @@
-using Fivefold.Engine.UI;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 using Fivefold.Game.Tests.Foundation;
 
 namespace Fivefold.Game.Tests.Online;

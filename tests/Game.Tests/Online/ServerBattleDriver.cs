@@ -63,8 +63,15 @@ public sealed class ServerBattleDriver
 
     public void Step()
     {
-        if (server is not null) server.Step();
-        else loop?.Step(FrameTime);
+        if (server is not null)
+        {
+            server.Step();
+        }
+        else
+        {
+            loop?.Step(FrameTime);
+        }
+
         WatchWarUnits();
     }
 
@@ -74,12 +81,18 @@ public sealed class ServerBattleDriver
     /// <summary>Counts every war unit (a normal unit off the grid) this device creates, by faction, from the battle's start.</summary>
     private void WatchWarUnits()
     {
-        if (InGameUtility.Ins is not { } director || ReferenceEquals(director, watched)) return;
+        if (InGameUtility.Ins is not { } director || ReferenceEquals(director, watched))
+        {
+            return;
+        }
+
         watched = director;
         CustomEvents.UnitCreated += unit =>
         {
             if (unit.ArmyBase is ArmyUnit { isChampion: false, isSpawnedBySkill: false } army && !army.IsGridUnit())
+            {
                 warUnitsMade[unit.FactionID] = warUnitsMade.GetValueOrDefault(unit.FactionID) + 1;
+            }
         };
     }
 
@@ -115,7 +128,10 @@ public sealed class ServerBattleDriver
         for (int i = 0; i < count; i++)
         {
             results.Add(card.Purchase().ToString());
-            for (int f = 0; f < 30; f++) loop!.Step(FrameTime);
+            for (int f = 0; f < 30; f++)
+            {
+                loop!.Step(FrameTime);
+            }
         }
         return string.Join(",", results);
     }
@@ -145,7 +161,11 @@ public sealed class ServerBattleDriver
     /// <summary>The result this device shows: the title and, per faction, win and points.</summary>
     public string ShownResult()
     {
-        if (GameplayUIManager.Ins is not { } hud || hud.resultRecords.Length == 0) return "";
+        if (GameplayUIManager.Ins is not { } hud || hud.resultRecords.Length == 0)
+        {
+            return "";
+        }
+
         return hud.resultTitle + ":" + string.Join(";", hud.resultRecords.Where(r => r is not null)
             .Select(r => r.factionId + "/" + r.teamID + "/" + r.isWin + "/" + r.point));
     }
@@ -171,8 +191,14 @@ public sealed class ServerBattleDriver
     /// <summary>The vote panel's yes or no.</summary>
     public void Vote(bool agree)
     {
-        if (agree) GameplayUIManager.Ins!.AgreeSurrender();
-        else GameplayUIManager.Ins!.DisagreeSurrender();
+        if (agree)
+        {
+            GameplayUIManager.Ins!.AgreeSurrender();
+        }
+        else
+        {
+            GameplayUIManager.Ins!.DisagreeSurrender();
+        }
     }
 
     public bool VotePanelShown => GameplayUIManager.Ins?.surrenderUIShown ?? false;

@@ -1,5 +1,5 @@
-using Fivefold.Game.Tests.Core;
 using Fivefold.Engine.Content;
+using Fivefold.Game.Tests.Core;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Online;
@@ -109,7 +109,11 @@ public sealed class ServerBattleTests
                 Assert.True(player.Relay.JoinRoom(host.RoomName!));
                 Rig.Settle();
                 var own = new Dictionary<string, object?> { [NetworkLobbyFaction_Photon.PlayerIdKey] = "ID" + player.User };
-                foreach (var (key, value) in firstAsks ?? new()) own[key] = value;
+                foreach (var (key, value) in firstAsks ?? new())
+                {
+                    own[key] = value;
+                }
+
                 player.Relay.LocalPlayer!.SetCustomProperties(own);
                 if (player == Players[0])
                 {
@@ -133,7 +137,11 @@ public sealed class ServerBattleTests
                 Assert.Equal(Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties[perTeam == 1 ? "pst5" : "pst1"]);
             }
             Devices = Players.Take(playing).Select(p => new Device(p.User)).ToArray();
-            for (int i = 0; i < playing; i++) Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
+            for (int i = 0; i < playing; i++)
+            {
+                Devices[i].Call(nameof(ServerBattleDriver.StartPlayer), Players[i].Relay);
+            }
+
             var others = Players.Skip(playing).ToArray();
             if (others.Length > 0)
             {
@@ -142,9 +150,16 @@ public sealed class ServerBattleTests
                 {
                     other.Relay.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomHost.GameplayHasStartedKey] = true });
                 }
-                for (int f = 0; f < 60 * 5 && Battle is null; f++) Run(1);
+                for (int f = 0; f < 60 * 5 && Battle is null; f++)
+                {
+                    Run(1);
+                }
+
                 Assert.NotNull(Battle);
-                foreach (var other in others) other.Relay.LeaveRoom(becomeInactive: false);
+                foreach (var other in others)
+                {
+                    other.Relay.LeaveRoom(becomeInactive: false);
+                }
             }
         }
 
@@ -164,14 +179,22 @@ public sealed class ServerBattleTests
             for (int f = 0; f < frames; f++)
             {
                 Rig.Clock.Advance(ServerBattleDriver.FrameTime);
-                foreach (var device in Devices) device.Call(nameof(ServerBattleDriver.Step));
+                foreach (var device in Devices)
+                {
+                    device.Call(nameof(ServerBattleDriver.Step));
+                }
+
                 Rig.Settle();
             }
         }
 
         public void Dispose()
         {
-            foreach (var device in Devices) device.Dispose();
+            foreach (var device in Devices)
+            {
+                device.Dispose();
+            }
+
             Rig.Dispose();
         }
     }
@@ -207,7 +230,11 @@ public sealed class ServerBattleTests
         string after = (counts[0] + 3) + "," + counts[1];
         Assert.Equal(after + " " + after, string.Join(" ", devices.Select(d => d.Call(nameof(ServerBattleDriver.WarUnits)))));
 
-        for (int s = 0; s < 240 && first.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++) b.Run(60);
+        for (int s = 0; s < 240 && first.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++)
+        {
+            b.Run(60);
+        }
+
         string shownFirst = (string)first.Call(nameof(ServerBattleDriver.ShownResult))!;
         b.Run(60 * 5);
         string shownSecond = (string)second.Call(nameof(ServerBattleDriver.ShownResult))!;
@@ -235,7 +262,11 @@ public sealed class ServerBattleTests
         using var b = new ServerRoomBattle(perTeam: 3, waves: 3);
         var (first, second) = (b.Devices[0], b.Devices[1]);
         // The walked-out players' seats are given to computers once the loading wait is over.
-        for (int f = 0; f < 60 * (InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + 20f) && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30) b.Run(30);
+        for (int f = 0; f < 60 * (InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + 20f) && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30)
+        {
+            b.Run(30);
+        }
+
         var battle = b.Battle!;
         Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
         Assert.Equal(0, first.Get<int>(nameof(ServerBattleDriver.LocalFaction)));
@@ -251,7 +282,11 @@ public sealed class ServerBattleTests
 
         void RunToSlot(int slots)
         {
-            for (int f = 0; f < 60 * 30 && battle.SlotsSent < slots; f++) b.Run(1);
+            for (int f = 0; f < 60 * 30 && battle.SlotsSent < slots; f++)
+            {
+                b.Run(1);
+            }
+
             Assert.Equal(slots, battle.SlotsSent);
             // The war units reach every device as creation commands.
             b.Run(60);
@@ -285,7 +320,11 @@ public sealed class ServerBattleTests
         Assert.Equal(b.Players[1].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst6"]);
         Assert.Equal(b.Players[2].Relay.LocalPlayer!.ActorNumber, room.CustomProperties["pst7"]);
         var (second, third) = (b.Devices[1], b.Devices[2]);
-        for (int f = 0; f < 60 * 20 && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30) b.Run(30);
+        for (int f = 0; f < 60 * 20 && !b.Devices.All(d => d.Get<bool>(nameof(ServerBattleDriver.InBattle))); f += 30)
+        {
+            b.Run(30);
+        }
+
         Assert.All(b.Devices, d => Assert.True(d.Get<bool>(nameof(ServerBattleDriver.InBattle))));
         Assert.Equal((4, 5), (second.Get<int>(nameof(ServerBattleDriver.LocalFaction)), third.Get<int>(nameof(ServerBattleDriver.LocalFaction))));
         Assert.All(b.Devices, d => Assert.Equal("1,2,3", d.Call(nameof(ServerBattleDriver.Computers))));
@@ -301,7 +340,11 @@ public sealed class ServerBattleTests
         // The computer leader's defeat, sent from a teammate's device, is the team's on every device.
         Assert.All(b.Devices, d => Assert.Equal("3,4,5", d.Call(nameof(ServerBattleDriver.Lost))));
         Assert.All(b.Devices, d => Assert.False(d.Get<bool>(nameof(ServerBattleDriver.VotePanelShown))));
-        for (int s = 0; s < 10 && b.Devices.Any(d => d.Call(nameof(ServerBattleDriver.ShownResult)) is ""); s++) b.Run(60);
+        for (int s = 0; s < 10 && b.Devices.Any(d => d.Call(nameof(ServerBattleDriver.ShownResult)) is ""); s++)
+        {
+            b.Run(60);
+        }
+
         Assert.Equal([GameplayUIManager.WinTitle, GameplayUIManager.LoseTitle, GameplayUIManager.LoseTitle],
             b.Devices.Select(d => ((string)d.Call(nameof(ServerBattleDriver.ShownResult))!).Split(':')[0]));
         Assert.All(b.Devices, d => Assert.DoesNotContain("that it does not own was dropped", (string)d.Call(nameof(ServerBattleDriver.Warnings))!));
@@ -324,7 +367,11 @@ public sealed class ServerBattleTests
         b.Devices[1].Dispose();
         b.Devices = [b.Devices[0]];
         var stayer = b.Devices[0];
-        for (int s = 0; s < 60 && stayer.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++) b.Run(60);
+        for (int s = 0; s < 60 && stayer.Call(nameof(ServerBattleDriver.ShownResult)) is ""; s++)
+        {
+            b.Run(60);
+        }
+
         string shown = (string)stayer.Call(nameof(ServerBattleDriver.ShownResult))!;
         Assert.StartsWith((stayerWins ? GameplayUIManager.WinTitle : GameplayUIManager.LoseTitle) + ":", shown);
         Assert.Single(b.Battle!.Stored);

@@ -114,7 +114,10 @@ public sealed class ServerClientTests
         rig.Settle();
         var host = rig.FreeRoom();
         var players = new[] { rig.Player("a"), rig.Player("b") };
-        foreach (var p in players) Join(rig, p, host.RoomName!);
+        foreach (var p in players)
+        {
+            Join(rig, p, host.RoomName!);
+        }
 
         players[0].Claim(request);
         rig.Settle();

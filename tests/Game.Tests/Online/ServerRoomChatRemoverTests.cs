@@ -239,8 +239,15 @@ public sealed class ServerRoomChatRemoverTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the services did not answer");
-            if (dispatcher.Drain() == 0) Thread.Sleep(2);
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the services did not answer");
+            }
+
+            if (dispatcher.Drain() == 0)
+            {
+                Thread.Sleep(2);
+            }
         }
     }
 }

@@ -55,7 +55,10 @@ public sealed class ServerRoomRig : IDisposable
         {
             Server.Update();
             quiet = dispatcher.Drain() == 0 ? quiet + 1 : 0;
-            if (quiet >= 2) return;
+            if (quiet >= 2)
+            {
+                return;
+            }
         }
         throw new InvalidOperationException("the rig did not settle");
     }
@@ -94,8 +97,14 @@ public sealed class ServerRoomRig : IDisposable
         public void RequestRelayAuth(Action<AuthenticationValues> onSuccess, Action<string> onError)
         {
             Requests++;
-            if (Refuse) onError("refused");
-            else onSuccess(rig.Auth(ServerUser));
+            if (Refuse)
+            {
+                onError("refused");
+            }
+            else
+            {
+                onSuccess(rig.Auth(ServerUser));
+            }
         }
     }
 }
@@ -125,6 +134,9 @@ public sealed class ClaimingPlayer : IOnEventCallback
 
     public void OnEvent(EventData eventData)
     {
-        if (eventData.Code == ServerRoomProtocol.ClaimAnswerCode) Answers.Add(eventData);
+        if (eventData.Code == ServerRoomProtocol.ClaimAnswerCode)
+        {
+            Answers.Add(eventData);
+        }
     }
 }

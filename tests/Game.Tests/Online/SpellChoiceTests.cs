@@ -11,8 +11,15 @@ public sealed class SpellChoiceTests
         foreach (int spell in presses)
         {
             var (key, value) = SelectFactionManager.NextSpell(spell, first, second, slots);
-            if (key == PlayerPropsKeys.skill0) first = value;
-            else second = value;
+            if (key == PlayerPropsKeys.skill0)
+            {
+                first = value;
+            }
+            else
+            {
+                second = value;
+            }
+
             after.Add((first, second));
         }
         return after;

@@ -143,11 +143,17 @@ public sealed class ChatServiceTests : FoundationTest
         public void OnChatStateChange(ChatState state) { }
         public void OnGetMessages(string channelName, string[] senders, object?[] messages)
         {
-            for (int i = 0; i < senders.Length; i++) heard.Add($"{channelName} {senders[i]}: {messages[i]}");
+            for (int i = 0; i < senders.Length; i++)
+            {
+                heard.Add($"{channelName} {senders[i]}: {messages[i]}");
+            }
         }
         public void OnPrivateMessage(string sender, object? message, string channelName)
         {
-            if (sender != "bob") heard.Add($"private {sender}: {message}");
+            if (sender != "bob")
+            {
+                heard.Add($"private {sender}: {message}");
+            }
         }
         public void OnSubscribed(string[] channels, bool[] results) { }
         public void OnUnsubscribed(string[] channels) { }

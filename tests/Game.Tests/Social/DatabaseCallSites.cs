@@ -35,7 +35,10 @@ public static class DatabaseCallSites
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                if (System.IO.File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx"))) return dir.FullName;
+                if (System.IO.File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx")))
+                {
+                    return dir.FullName;
+                }
             }
             throw new InvalidOperationException("run the tests from inside the repository");
         }
@@ -52,13 +55,25 @@ public static class DatabaseCallSites
         {
             foreach (var file in Directory.EnumerateFiles(Path.Combine(RepositoryRoot, folder), "*.cs", SearchOption.AllDirectories))
             {
-                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+                {
+                    continue;
+                }
+
                 var lines = System.IO.File.ReadAllLines(file);
-                if (!lines.Any(l => SpeaksToDatabase.IsMatch(l))) continue;
+                if (!lines.Any(l => SpeaksToDatabase.IsMatch(l)))
+                {
+                    continue;
+                }
+
                 string relative = Path.GetRelativePath(RepositoryRoot, file).Replace('\\', '/');
                 for (int i = 0; i < lines.Length; i++)
                 {
-                    if (lines[i].TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+                    if (lines[i].TrimStart().StartsWith("//", StringComparison.Ordinal))
+                    {
+                        continue;
+                    }
+
                     foreach (Match m in Operation.Matches(lines[i]))
                     {
                         sites.Add(new Site(relative, i + 1, MemberOf(lines, i), m.Groups[1].Value, lines[i].Trim()));
@@ -76,7 +91,11 @@ public static class DatabaseCallSites
         for (int i = index; i >= 0; i--)
         {
             string line = lines[i];
-            if (line.Trim().Length == 0 || (i < index && Indent(line) > indent)) continue;
+            if (line.Trim().Length == 0 || (i < index && Indent(line) > indent))
+            {
+                continue;
+            }
+
             indent = Indent(line);
             var m = MemberLine.Match(line);
             string first = line.TrimStart().Split(' ', 2)[0];
@@ -100,20 +119,39 @@ public static class DatabaseCallSites
         foreach (var frame in stack.GetFrames())
         {
             string? file = frame.GetFileName();
-            if (file is null) continue;
+            if (file is null)
+            {
+                continue;
+            }
+
             string normalized = file.Replace('\\', '/');
             int src = normalized.LastIndexOf("/src/Game/", StringComparison.Ordinal);
-            if (src < 0) src = normalized.LastIndexOf("/src/Server/", StringComparison.Ordinal);
-            if (src < 0) continue;
+            if (src < 0)
+            {
+                src = normalized.LastIndexOf("/src/Server/", StringComparison.Ordinal);
+            }
+
+            if (src < 0)
+            {
+                continue;
+            }
+
             string relative = normalized[(src + 1)..];
             int line = frame.GetFileLineNumber();
             // The statement that starts at the frame's line: its operation is on that line or a later one of it.
             var inFile = All.Where(s => s.File == relative && s.Line >= line).OrderBy(s => s.Line).FirstOrDefault();
-            if (inFile is null) return new Site(relative, line, "?", "?", "no operation found after this line");
+            if (inFile is null)
+            {
+                return new Site(relative, line, "?", "?", "no operation found after this line");
+            }
+
             var text = System.IO.File.ReadAllLines(Path.Combine(RepositoryRoot, relative));
             for (int i = line - 1; i < inFile.Line - 1; i++)
             {
-                if (text[i].TrimEnd().EndsWith(';')) return new Site(relative, line, "?", "?", text[line - 1].Trim());
+                if (text[i].TrimEnd().EndsWith(';'))
+                {
+                    return new Site(relative, line, "?", "?", text[line - 1].Trim());
+                }
             }
             return inFile;
         }

@@ -65,7 +65,11 @@ public sealed class DatabaseCallTableTests : SocialTest
     private static JsonObject Public(string id, string party)
     {
         var node = new JsonObject { ["displayName"] = id.ToUpperInvariant(), ["partyId"] = party, ["lastOnline"] = "", ["state"] = 0 };
-        if (id == "cid") node["infoInvite"] = new JsonObject { ["idInvite"] = Party, ["displayName"] = "ANA", ["avatar"] = 1, ["rank"] = 2 };
+        if (id == "cid")
+        {
+            node["infoInvite"] = new JsonObject { ["idInvite"] = Party, ["displayName"] = "ANA", ["avatar"] = 1, ["rank"] = 2 };
+        }
+
         node["Message"] = new JsonObject
         {
             ["System"] = new JsonObject { ["-sys1"] = Notice("Rise Rank") },
@@ -242,12 +246,22 @@ public sealed class DatabaseCallTableTests : SocialTest
             row.Run(player);
             Quiet(player);
             var made = calls.Where(c => c.Caller == row.Caller && c.Site is not null).ToList();
-            if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call");
+            if (made.Count == 0)
+            {
+                failures.Add($"{row.Name}: the game made no database call");
+            }
+
             foreach (var call in made)
             {
                 covered.Add(call.Site!.Key);
-                if (call.Answer is null && call.Request.Op != DatabaseWireMessage.Listen) failures.Add($"{row.Name}: no answer to {call}");
-                else if (!call.Admitted) failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer.ErrorCode}: {call.Answer.ErrorMessage})");
+                if (call.Answer is null && call.Request.Op != DatabaseWireMessage.Listen)
+                {
+                    failures.Add($"{row.Name}: no answer to {call}");
+                }
+                else if (!call.Admitted)
+                {
+                    failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer.ErrorCode}: {call.Answer.ErrorMessage})");
+                }
             }
             foreach (var call in made.Where(c => c.Admitted))
             {
@@ -257,21 +271,34 @@ public sealed class DatabaseCallTableTests : SocialTest
                 // A write that would leave the tree as it stands takes nothing from anyone.
                 bool changedNothing = !call.IsRead && (host.ReadAsServer()?.ToJsonString() ?? "") == before;
                 if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
+                {
                     failures.Add($"{row.Name}: admitted for a stranger: {call}");
+                }
             }
         }
         ServerRows(covered, failures);
         foreach (var site in DatabaseCallSites.All)
         {
-            if (!covered.Contains(site.Key) && !NotTabled.ContainsKey(site.Key)) failures.Add($"no row makes {site.Key}: {site}");
+            if (!covered.Contains(site.Key) && !NotTabled.ContainsKey(site.Key))
+            {
+                failures.Add($"no row makes {site.Key}: {site}");
+            }
         }
-        foreach (var key in NotTabled.Keys.Where(covered.Contains)) failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
+        foreach (var key in NotTabled.Keys.Where(covered.Contains))
+        {
+            failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
+        }
+
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
     private FirebaseBackend PlayerOf(string id)
     {
-        if (!players.TryGetValue(id, out var player)) players[id] = player = Player(id);
+        if (!players.TryGetValue(id, out var player))
+        {
+            players[id] = player = Player(id);
+        }
+
         return player;
     }
 
@@ -348,11 +375,18 @@ public sealed class DatabaseCallTableTests : SocialTest
                 Until(() => log.Count > 0 || calls.Count(c => c.Caller == "server" && c.Site is not null && c.Answer is not null) >= row.Writes
                     && calls.Where(c => c.Caller == "server" && c.Site is not null).All(c => c.Answer is not null));
                 var made = calls.Where(c => c.Caller == "server" && c.Site is not null).ToList();
-                if (made.Count == 0) failures.Add($"{row.Name}: the game made no database call ({string.Join("; ", log)})");
+                if (made.Count == 0)
+                {
+                    failures.Add($"{row.Name}: the game made no database call ({string.Join("; ", log)})");
+                }
+
                 foreach (var call in made)
                 {
                     covered.Add(call.Site!.Key);
-                    if (!call.Admitted) failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer?.ErrorCode}: {call.Answer?.ErrorMessage})");
+                    if (!call.Admitted)
+                    {
+                        failures.Add($"{row.Name}: refused for its caller: {call} ({call.Answer?.ErrorCode}: {call.Answer?.ErrorMessage})");
+                    }
                 }
                 foreach (var call in made.Where(c => c.Admitted))
                 {
@@ -361,7 +395,9 @@ public sealed class DatabaseCallTableTests : SocialTest
                     var answer = AsStranger(hosts.Database, strangerToken, call.Request);
                     bool changedNothing = (hosts.Database.ReadAsServer()?.ToJsonString() ?? "") == before;
                     if ((answer.Op == DatabaseWireMessage.Event || answer.Ok) && !changedNothing)
+                    {
                         failures.Add($"{row.Name}: admitted for a player of neither match nor room: {call}");
+                    }
                 }
             }
         }
@@ -397,7 +433,7 @@ public sealed class DatabaseCallTableTests : SocialTest
     {
         var replies = new BlockingCollection<DatabaseWireMessage>();
         using var connection = on.ConnectInProcess();
-        connection.Start(text => { if (DatabaseWireMessage.Parse(text) is { } m) replies.Add(m); }, () => { });
+        connection.Start(text => { if (DatabaseWireMessage.Parse(text) is { } m) { replies.Add(m); } }, () => { });
         if (token is not null)
         {
             connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.SignIn, Id = 1, Token = token }.ToJson());
@@ -405,15 +441,26 @@ public sealed class DatabaseCallTableTests : SocialTest
         }
         var copy = DatabaseWireMessage.Parse(request.ToJson())!;
         copy.Id = 2;
-        if (copy.Op == DatabaseWireMessage.Listen) copy.Listener = 2;
+        if (copy.Op == DatabaseWireMessage.Listen)
+        {
+            copy.Listener = 2;
+        }
+
         connection.Send(copy.ToJson());
         // Answered in order: a listener refused is cancelled before this read's reply.
         connection.Send(new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Id = 3, Path = "Settle" }.ToJson());
         DatabaseWireMessage? first = null;
         while (replies.TryTake(out var answer, TimeSpan.FromSeconds(30)))
         {
-            if (first is null && (answer.Id == 2 || answer.Listener == 2)) first = answer;
-            if (answer.Id == 3) return first ?? new DatabaseWireMessage { Op = DatabaseWireMessage.Event, Listener = 2 };
+            if (first is null && (answer.Id == 2 || answer.Listener == 2))
+            {
+                first = answer;
+            }
+
+            if (answer.Id == 3)
+            {
+                return first ?? new DatabaseWireMessage { Op = DatabaseWireMessage.Event, Listener = 2 };
+            }
         }
         throw new TimeoutException("the host did not answer the stranger");
     }

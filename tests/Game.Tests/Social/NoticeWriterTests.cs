@@ -1,7 +1,7 @@
+using Fivefold.Game.Tests.Backend;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Backend;
-using Fivefold.Game.Tests.Backend;
 
 namespace Fivefold.Game.Tests.Social;
 

@@ -1,5 +1,5 @@
-using Fivefold.Game.Tests.Backend;
 using Fivefold.Engine.Storage;
+using Fivefold.Game.Tests.Backend;
 using Fivefold.Game.Tests.Foundation;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Transport;

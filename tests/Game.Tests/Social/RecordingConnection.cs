@@ -39,7 +39,10 @@ public sealed class RecordingConnection(IDatabaseConnection inner, string caller
         {
             // A listener is answered by its first event (admitted) or its cancel (refused), under its listener number.
             long id = message.Op == DatabaseWireMessage.Reply ? message.Id : message.Listener;
-            if (open.TryRemove(id, out var call)) call.Answer = message;
+            if (open.TryRemove(id, out var call))
+            {
+                call.Answer = message;
+            }
         }
         onMessage(text);
     }, onClosed);

@@ -122,7 +122,10 @@ public sealed class RelayChatPanelTests : FoundationTest
         public void OnChatStateChange(ChatState state) { }
         public void OnGetMessages(string channelName, string[] senders, object?[] messages)
         {
-            for (int i = 0; i < senders.Length; i++) heard.Add($"{channelName} {senders[i]}: {messages[i]}");
+            for (int i = 0; i < senders.Length; i++)
+            {
+                heard.Add($"{channelName} {senders[i]}: {messages[i]}");
+            }
         }
         public void OnPrivateMessage(string sender, object? message, string channelName) { }
         public void OnSubscribed(string[] channels, bool[] results) { }

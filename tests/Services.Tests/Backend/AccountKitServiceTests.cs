@@ -18,7 +18,9 @@ public sealed class AccountKitServiceTests : IDisposable
     {
         bed.Dispose();
         if (Directory.Exists(outbox))
+        {
             Directory.Delete(outbox, true);
+        }
     }
 
     // The handle each device's own kit holds, as its cookie jar would.
@@ -28,7 +30,10 @@ public sealed class AccountKitServiceTests : IDisposable
     {
         var reply = AskHolding(jar.GetValueOrDefault(device), script, device, fields);
         if (reply.Handle is not null)
+        {
             jar[device] = reply.Handle;
+        }
+
         return reply.Body;
     }
 
@@ -37,7 +42,10 @@ public sealed class AccountKitServiceTests : IDisposable
     {
         var form = fields.ToDictionary(f => f.Name, f => f.Value);
         if (!form.ContainsKey("secure") && !form.ContainsKey("secureid"))
+        {
             form["secure"] = "kit-key";
+        }
+
         return bed.Host.AccountKitRequestAsync(script, form, device, handle).GetAwaiter().GetResult();
     }
 
@@ -48,7 +56,10 @@ public sealed class AccountKitServiceTests : IDisposable
         var fields = new List<(string, string)> { ("firstname", "Ann"), ("lastname", "Lee"), ("age", "30"), ("country", "NZ"),
             ("username", user), ("email", email), ("password", "pw-secret"), ("mac", "1") };
         if (activate)
+        {
             fields.Add(("activate", "1"));
+        }
+
         return Ask("register.php", device, fields.ToArray());
     }
 
@@ -148,7 +159,9 @@ public sealed class AccountKitServiceTests : IDisposable
 
         long hashes = bed.Host.Passwords.Completed;
         for (int i = 0; i < 4; i++)
+        {
             Assert.Equal("Wrong code", Ask("reset.php", "10.0.0.66", ("code", $"{deeId}-GUESS{i}AAAA"), ("password", "pw-taken")));
+        }
         // A wrong guess costs the host no hash; the fifth wrong one ends the code, so the right one no longer works.
         Assert.Equal(hashes, bed.Host.Passwords.Completed);
         Assert.Equal("1", Ask("reset.php", "10.0.0.2", ("code", eves), ("password", "pw-eve-new")));
@@ -164,7 +177,9 @@ public sealed class AccountKitServiceTests : IDisposable
         Assert.Equal("1", Ask("sendCode.php", "10.0.0.3", ("email", "fay@example.org")));
         Assert.Single(Directory.GetFiles(outbox), f => File.ReadAllText(f).Contains("reset code"));
         for (int i = 2; i < 10; i++)
+        {
             Assert.Equal("1", Ask("sendCode.php", "10.0.0.3", ("email", $"nobody{i}@example.org")));
+        }
         // The eleventh, for a known address or not, is refused alike.
         Assert.Equal(BackendHost.KitTooManyCodes, Ask("sendCode.php", "10.0.0.3", ("email", "fay@example.org")));
         Assert.Equal(BackendHost.KitTooManyCodes, Ask("sendCode.php", "10.0.0.3", ("email", "nobody@example.org")));
@@ -193,7 +208,10 @@ public sealed class AccountKitServiceTests : IDisposable
     public void One_address_makes_a_few_accounts_an_hour_and_passwords_reach_no_file_but_their_hash()
     {
         for (int i = 0; i < 3; i++)
+        {
             Assert.Equal("1", Register("u" + i, $"u{i}@example.org", device: "10.0.0.5"));
+        }
+
         Assert.StartsWith("Too many new accounts", Register("u3", "u3@example.org", device: "10.0.0.5"));
         Assert.Equal("1", Register("u3", "u3@example.org", device: "10.0.0.6"));
         bed.Clock.Advance(TimeSpan.FromMinutes(61));

@@ -226,7 +226,7 @@ public sealed class AccountTests : IDisposable
                 OutboxFolder = Path.Combine(folder, "outbox"), PasswordIterations = 1_000,
             };
             string ticket;
-            using (var fileBed = new BackendTestBed(settings, line => { lock (log) log.Add(line); }))
+            using (var fileBed = new BackendTestBed(settings, line => { lock (log) { log.Add(line); } }))
             {
                 var client = fileBed.NewClient();
                 ticket = fileBed.Ok<LoginResult>((ok, err) => client.RegisterUser("keeper", "keep@b.io", "Pa55word-Zebra", null, ok, err)).SessionTicket;

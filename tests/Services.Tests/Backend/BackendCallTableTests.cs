@@ -242,7 +242,10 @@ public sealed class BackendCallTableTests : IDisposable
             }.ToJsonString();
             database.UpdateAsServer(["Clan", "clan-k"], _ => new JsonObject { ["name"] = "Wolves", ["members"] = members });
             foreach (string id in new[] { r.AnaId, r.BenId })
+            {
                 r.Wait((ok, err) => r.Server.UpdateUserData(id, new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = "clan-k" }, UserDataPermission.Public, null, ok, err));
+            }
+
             r.Function(r.Ana, "KickClanMember", new JsonObject { ["id"] = r.BenId });
             r.Bed.Host.Guilds = before;
         });
@@ -257,7 +260,9 @@ public sealed class BackendCallTableTests : IDisposable
             r.ServerFunction("UpdateCurrency");
             r.ServerFunction("CheckGrandMaster", new JsonObject { ["id"] = new JsonArray(r.AnaId) });
             foreach (string step in new[] { "CheckMaster", "BaseOnLevel", "ChangeRange" })
+            {
                 r.ServerFunction(step, new JsonObject { ["rankChanged"] = ranks });
+            }
         });
     }
 
@@ -286,7 +291,11 @@ public sealed class BackendCallTableTests : IDisposable
             while (calls.TryDequeue(out _)) { }
             row.Run(rig);
             var made = calls.ToList();
-            if (made.Count == 0) failures.Add($"{row.Name}: no backend call");
+            if (made.Count == 0)
+            {
+                failures.Add($"{row.Name}: no backend call");
+            }
+
             foreach (var call in made)
             {
                 if (!call.Admitted)
@@ -295,21 +304,38 @@ public sealed class BackendCallTableTests : IDisposable
                     continue;
                 }
                 covered.Add(call.Operation);
-                if (call.Function is { } function) covered.Add("function " + function);
-                if (row.Open || OpenOperations.Contains(call.Operation)) continue;
+                if (call.Function is { } function)
+                {
+                    covered.Add("function " + function);
+                }
+
+                if (row.Open || OpenOperations.Contains(call.Operation))
+                {
+                    continue;
+                }
+
                 foreach (var (operation, stranger, who) in Strangers(call, rig.Ben))
                 {
                     var reply = bed.Host.HandleAsync(operation, stranger, call.Request).GetAwaiter().GetResult();
-                    if (new Recorded(operation, stranger, call.Request, reply).Admitted) failures.Add($"{row.Name}: admitted for {who}: {call}");
+                    if (new Recorded(operation, stranger, call.Request, reply).Admitted)
+                    {
+                        failures.Add($"{row.Name}: admitted for {who}: {call}");
+                    }
                 }
             }
         }
         foreach (var needed in GameCalls())
         {
             if (!needed.Any(covered.Contains) && !needed.Any(NotTabled.ContainsKey))
+            {
                 failures.Add($"no row makes {string.Join(" or ", needed)}");
+            }
         }
-        foreach (var key in NotTabled.Keys.Where(covered.Contains)) failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
+        foreach (var key in NotTabled.Keys.Where(covered.Contains))
+        {
+            failures.Add($"{key} has its row now: take it off {nameof(NotTabled)}");
+        }
+
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
@@ -327,7 +353,11 @@ public sealed class BackendCallTableTests : IDisposable
             row.Run(new Rig(planned, planned.Transport, ana, anaId, ben, benId, planned.NewServer()));
         }
         // Expired sessions are swept once in so many sign-ins.
-        for (int i = 0; i < 1000; i++) SignedIn(planned, planned.Transport, "returning-device");
+        for (int i = 0; i < 1000; i++)
+        {
+            SignedIn(planned, planned.Transport, "returning-device");
+        }
+
         Assert.Contains(store.Planned, sql => sql.StartsWith("DELETE FROM sessions WHERE expires", StringComparison.Ordinal));
         Assert.Contains(store.Planned, sql => sql.StartsWith("DELETE FROM friends", StringComparison.Ordinal));
         Assert.True(store.Scans.IsEmpty, string.Join("\n", store.Scans.Distinct()));
@@ -344,10 +374,19 @@ public sealed class BackendCallTableTests : IDisposable
 
         private void Check(string sql, object?[] args)
         {
-            if (!Regex.IsMatch(sql, @"^\s*(SELECT|INSERT|UPDATE|DELETE|WITH)\b", RegexOptions.IgnoreCase)) return;
+            if (!Regex.IsMatch(sql, @"^\s*(SELECT|INSERT|UPDATE|DELETE|WITH)\b", RegexOptions.IgnoreCase))
+            {
+                return;
+            }
+
             Planned.Add(sql);
             foreach (var step in inner.Query("EXPLAIN QUERY PLAN " + sql, r => r.GetString(3), args))
-                if (WholeTable.IsMatch(step)) Scans.Add($"{step}: {sql}");
+            {
+                if (WholeTable.IsMatch(step))
+                {
+                    Scans.Add($"{step}: {sql}");
+                }
+            }
         }
 
         public T Read<T>(Func<T> work) => inner.Read(work);
@@ -402,7 +441,9 @@ public sealed class BackendCallTableTests : IDisposable
             yield return (call.Operation, BackendCredential.Session(player.SessionTicket!), "a player");
             // A server-only function asked for through the player's door.
             if (call.Operation == BackendOperations.ServerExecuteFunction && call.Function is { } f && ServerOnlyFunctions.Value.Contains(f))
+            {
                 yield return (BackendOperations.ExecuteFunction, BackendCredential.Session(player.SessionTicket!), "a player's function call");
+            }
         }
     }
 
@@ -431,8 +472,15 @@ public sealed class BackendCallTableTests : IDisposable
         var operations = ClientOperations(root);
         foreach (var (method, ops) in operations)
         {
-            if (method is nameof(BackendClient.ExecuteFunction)) continue;
-            if (source.Any(text => Regex.IsMatch(text, @"\." + method + @"\("))) yield return ops.ToArray();
+            if (method is nameof(BackendClient.ExecuteFunction))
+            {
+                continue;
+            }
+
+            if (source.Any(text => Regex.IsMatch(text, @"\." + method + @"\(")))
+            {
+                yield return ops.ToArray();
+            }
         }
         // Host functions: named where the game calls them, or handed on by name to the code that calls them.
         var hostFunctions = Directory.EnumerateFiles(Path.Combine(root, "src/Services.Host/Backend"), "*.cs")
@@ -444,15 +492,27 @@ public sealed class BackendCallTableTests : IDisposable
                 .GroupBy(m => m.Groups[1].Value).ToDictionary(g => g.Key, g => g.First().Groups[2].Value);
             foreach (Match m in Regex.Matches(text, @"ExecuteFunction\(\s*(""(?<literal>\w+)""|(?<constant>\w+))"))
             {
-                if (m.Groups["literal"].Success) named.Add(m.Groups["literal"].Value);
-                else if (constants.TryGetValue(m.Groups["constant"].Value, out var value)) named.Add(value);
+                if (m.Groups["literal"].Success)
+                {
+                    named.Add(m.Groups["literal"].Value);
+                }
+                else if (constants.TryGetValue(m.Groups["constant"].Value, out var value))
+                {
+                    named.Add(value);
+                }
             }
             foreach (Match m in Regex.Matches(text, @"""(\w+)"""))
             {
-                if (hostFunctions.Contains(m.Groups[1].Value)) named.Add(m.Groups[1].Value);
+                if (hostFunctions.Contains(m.Groups[1].Value))
+                {
+                    named.Add(m.Groups[1].Value);
+                }
             }
         }
-        foreach (var function in named) yield return ["function " + function];
+        foreach (var function in named)
+        {
+            yield return ["function " + function];
+        }
     }
 
     /// <summary>The wire operation each public method of the two clients sends, read from their source.</summary>
@@ -471,8 +531,16 @@ public sealed class BackendCallTableTests : IDisposable
                 var body = text[methods[i].Index..end];
                 foreach (Match op in Regex.Matches(body, @"BackendOperations\.(\w+)"))
                 {
-                    if (!values.TryGetValue(op.Groups[1].Value, out var value)) continue;
-                    if (!map.TryGetValue(methods[i].Groups[1].Value, out var set)) map[methods[i].Groups[1].Value] = set = new HashSet<string>();
+                    if (!values.TryGetValue(op.Groups[1].Value, out var value))
+                    {
+                        continue;
+                    }
+
+                    if (!map.TryGetValue(methods[i].Groups[1].Value, out var set))
+                    {
+                        map[methods[i].Groups[1].Value] = set = new HashSet<string>();
+                    }
+
                     set.Add(value);
                 }
             }
@@ -486,7 +554,10 @@ public sealed class BackendCallTableTests : IDisposable
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx"))) return dir.FullName;
+                if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx")))
+                {
+                    return dir.FullName;
+                }
             }
             throw new InvalidOperationException("run the tests from inside the repository");
         }

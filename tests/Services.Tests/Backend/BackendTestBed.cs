@@ -91,7 +91,9 @@ public sealed class BackendTestBed : IDisposable
         while (answers == 0 && DateTime.UtcNow < deadline)
         {
             if (Dispatcher.Drain() == 0)
+            {
                 Thread.Sleep(1);
+            }
         }
         Dispatcher.Drain();
         Assert.Equal(1, answers);

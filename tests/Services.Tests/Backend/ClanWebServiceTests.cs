@@ -29,7 +29,10 @@ public sealed class ClanWebServiceTests : IDisposable
     {
         var (client, id) = bed.Guest(device);
         if (displayName is not null)
+        {
             bed.Ok<string>((ok, err) => client.UpdateDisplayName(displayName, ok, err));
+        }
+
         return (client.SessionTicket!, id, displayName ?? id);
     }
 
@@ -205,7 +208,10 @@ public sealed class ClanWebServiceTests : IDisposable
                 Content = new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))),
             };
             if (ticket is not null)
+            {
                 request.Headers.Add(HttpBackendTransport.SessionHeader, ticket);
+            }
+
             using var response = await http.SendAsync(request);
             return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
         }

@@ -87,9 +87,14 @@ public sealed class CrossProcessTests
             // script first, and on a machine eight builds share that alone can take minutes.
             var deadline = DateTime.UtcNow.AddMinutes(10);
             while (!child.HasExited && DateTime.UtcNow < deadline && Bought(progress) < 1000)
+            {
                 await Task.Delay(2);
+            }
+
             if (child.HasExited)
+            {
                 Assert.Fail("the host ended before it was killed:\n" + await Finish(child));
+            }
             // "dotnet fsi" runs the script in a process of its own below the muxer: kill them all.
             child.Kill(entireProcessTree: true);
             await Finish(child);
@@ -164,7 +169,10 @@ public sealed class CrossProcessTests
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (string argument in new[] { "fsi", "--quiet", path }.Concat(arguments))
+            {
                 info.ArgumentList.Add(argument);
+            }
+
             info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
             return Process.Start(info)!;
         }

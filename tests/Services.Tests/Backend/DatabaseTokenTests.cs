@@ -40,7 +40,9 @@ public sealed class DatabaseTokenTests : IDisposable
         string[] parts = token.Split('.');
         string tampered = parts[0] + "." + parts[1][..^2] + (parts[1][^2..] == "AA" ? "AB" : "AA") + "." + parts[2];
         foreach (var refused in new[] { relayToken, tampered, "db1.e30.x" })
+        {
             Assert.Equal(DatabaseErrorCode.InvalidToken, SignIn(refused, out _)!.Code);
+        }
 
         bed.Clock.Advance(bed.Settings.DatabaseTokenLifetime + TimeSpan.FromSeconds(1));
         Assert.Equal(DatabaseErrorCode.InvalidToken, SignIn(token, out _)!.Code);

@@ -57,7 +57,10 @@ public sealed class EconomyTests : IDisposable
         var error = bed.Fails<List<ItemInstance>>((ok, err) => client.PurchaseItem(item, code, price, ok, err));
         Assert.Equal((int)expected, error.Code);
         if (expected == BackendErrorCode.InsufficientFunds)
+        {
             Assert.Equal("Not enough GO.", error.ErrorMessage);
+        }
+
         var inventory = bed.Ok<InventoryResult>((ok, err) => client.GetUserInventory(ok, err));
         Assert.Equal(funds, inventory.VirtualCurrency["GO"]);
         Assert.Empty(inventory.Inventory);
@@ -74,11 +77,16 @@ public sealed class EconomyTests : IDisposable
         var outcomes = new List<bool>();
         int answers = 0;
         foreach (var client in new[] { first, second })
+        {
             client.PurchaseItem("sword", "GO", 100, _ => { outcomes.Add(true); answers++; }, _ => { outcomes.Add(false); answers++; });
+        }
+
         for (int spins = 0; answers < 2 && spins < 10_000; spins++)
         {
             if (bed.Dispatcher.Drain() == 0)
+            {
                 Thread.Sleep(1);
+            }
         }
         Assert.Equal([false, true], outcomes.Order());
         Assert.Equal(0, bed.Host.Store.Read(() => bed.Host.Balance(id, "GO")));
@@ -106,7 +114,9 @@ public sealed class EconomyTests : IDisposable
         for (int spins = 0; Volatile.Read(ref answers) < 20 && spins < 10_000; spins++)
         {
             if (bed.Dispatcher.Drain() == 0)
+            {
                 Thread.Sleep(1);
+            }
         }
         Assert.Equal(Enumerable.Repeat((int)BackendErrorCode.ItemAlreadyOwned, 20), codes);
         Assert.Equal(2_400, bed.Balance(id, "GO"));

@@ -90,7 +90,10 @@ public sealed class RewardTests : IDisposable
         bed.Guest("c");
         var argument = new JsonObject { ["offset"] = offset };
         if (count > 0)
+        {
             argument["count"] = count;
+        }
+
         if (!allowed)
         {
             Assert.Equal(BackendErrorCode.InvalidParams, bed.FunctionRefused(client, "ListPlayers", argument));
@@ -111,7 +114,10 @@ public sealed class RewardTests : IDisposable
         {
             ids.Add(bed.Guest("player-" + i).Id);
             // A dedicated server client's identity is an account among them, and no player.
-            if (i == 2) bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
+            if (i == 2)
+            {
+                bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
+            }
         }
         bed.Ok((ok, err) => bed.NewServer(BackendCredential.AdminKey(bed.Settings.AdminKey)).DeleteAccount(ids[3], ok, err));
         ids.RemoveAt(3);
@@ -120,10 +126,18 @@ public sealed class RewardTests : IDisposable
         while (true)
         {
             var argument = new JsonObject { ["offset"] = 0, ["count"] = 2 };
-            if (after is not null) argument["after"] = after;
+            if (after is not null)
+            {
+                argument["after"] = after;
+            }
+
             var page = ((JsonArray)bed.Function(client, "ListPlayers", argument)!).Select(p => (p!["PlayerId"] ?? p["playerId"])!.GetValue<string>()).ToList();
             read.AddRange(page);
-            if (page.Count < 2) break;
+            if (page.Count < 2)
+            {
+                break;
+            }
+
             after = page[^1];
         }
         Assert.Equal(ids, read);
@@ -191,7 +205,10 @@ public sealed class RewardTests : IDisposable
         bed.Fund(id, "GM", 25);
         Assert.Equal(BackendErrorCode.NothingToClaim, bed.FunctionRefused(client, "ResetSkillTree"));
         for (int i = 0; i < 3; i++)
+        {
             bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_0", "PO", 10, ok, err));
+        }
+
         bed.Ok<List<ItemInstance>>((ok, err) => client.PurchaseItem("Skill_7", "PO", 40, ok, err));
         Assert.Equal(0, bed.Balance(id, "PO"));
         var reset = bed.Function(client, "ResetSkillTree")!;

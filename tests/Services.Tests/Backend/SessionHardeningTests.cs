@@ -12,7 +12,9 @@ public sealed class SessionHardeningTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(folder))
+        {
             Directory.Delete(folder, true);
+        }
     }
 
     private static BackendReply Call(BackendTestBed bed, string operation, string ticket, string body = "{}") =>
@@ -77,7 +79,10 @@ public sealed class SessionHardeningTests : IDisposable
     public void An_existing_data_folder_its_keys_and_its_mails_are_tightened_to_the_owner()
     {
         if (OperatingSystem.IsWindows())
+        {
             return;
+        }
+
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
             | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         Directory.CreateDirectory(folder);

@@ -11,7 +11,9 @@ public sealed class ShopSeedTests
         {
             string candidate = Path.Combine(dir.FullName, "data", "backend", "ShopCatalog.json");
             if (File.Exists(candidate))
+            {
                 return candidate;
+            }
         }
         throw new FileNotFoundException("data/backend/ShopCatalog.json not found above " + AppContext.BaseDirectory);
     }

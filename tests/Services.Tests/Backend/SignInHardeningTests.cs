@@ -27,7 +27,9 @@ public sealed class SignInHardeningTests : IDisposable
     public void Repeated_failures_lock_the_name_with_their_own_code_until_the_lock_ends()
     {
         for (int i = 0; i < 4; i++)
+        {
             Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, SignIn("hero42", "wrong-pass")!.Code);
+        }
 
         var locked = SignIn("HERO42", "right-pass")!;
         Assert.Equal((int)BackendErrorCode.SignInLocked, locked.Code);
@@ -50,7 +52,10 @@ public sealed class SignInHardeningTests : IDisposable
         before++;
         Assert.Equal(before + 1, bed.Host.Passwords.Completed);
         for (int i = 0; i < 3; i++)
+        {
             SignIn("ghost", "whatever1");
+        }
+
         Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("ghost", "whatever1")!.Code);
         // A refused locked attempt computes nothing.
         Assert.Equal(before + 4, bed.Host.Passwords.Completed);
@@ -60,13 +65,19 @@ public sealed class SignInHardeningTests : IDisposable
     public void A_success_forgives_the_name_and_one_source_spraying_names_is_locked_alone()
     {
         for (int i = 0; i < 3; i++)
+        {
             SignIn("hero42", "wrong-pass", "10.0.0.9");
+        }
+
         Assert.Null(SignIn("hero42", "right-pass", "10.0.0.9"));
         Assert.Equal((int)BackendErrorCode.InvalidUsernameOrPassword, SignIn("hero42", "wrong-pass")!.Code);
 
         // Six failures from one address, each on a fresh name, lock that address but nobody else.
         for (int i = 0; i < 6; i++)
+        {
             SignIn("name" + i, "whatever1", "10.0.0.7");
+        }
+
         Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "10.0.0.7")!.Code);
         Assert.Null(SignIn("hero42", "right-pass", "10.0.0.8"));
     }
@@ -84,7 +95,10 @@ public sealed class SignInHardeningTests : IDisposable
         Assert.Equal("hero42", own.Username);
 
         for (int i = 0; i < 8; i++)
+        {
             SignIn("hero42", "guess-" + i, "203.0.113.5");
+        }
+
         Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "203.0.113.5")!.Code);
         // Before, the name itself was locked: the owner, at home or on this machine, was kept out for as long as the stranger kept at it.
         Assert.Null(SignIn("hero42", "right-pass", "198.51.100.7"));
@@ -95,7 +109,10 @@ public sealed class SignInHardeningTests : IDisposable
     public void A_success_from_an_address_leaves_that_addresss_failures_counted()
     {
         for (int i = 0; i < 5; i++)
+        {
             SignIn("name" + i, "whatever1", "203.0.113.9");
+        }
+
         Assert.Null(SignIn("hero42", "right-pass", "203.0.113.9"));
         SignIn("name9", "whatever1", "203.0.113.9");
         Assert.Equal((int)BackendErrorCode.SignInLocked, SignIn("hero42", "right-pass", "203.0.113.9")!.Code);
@@ -115,10 +132,15 @@ public sealed class SignInHardeningTests : IDisposable
                 .LoginWithUsername(name, password, ok, err)).Error;
 
         for (int i = 0; i < 3; i++)
+        {
             Try("hero42", "guess-" + i, "203.0.113.5");
+        }
         // Each fresh name from a fresh address fills the table: before, a full table forgot every unlocked count.
         for (int i = 0; i < 40; i++)
+        {
             Try("fresh" + i, "whatever1", "198.18.0." + i);
+        }
+
         Assert.True(small.Host.Throttle.Tracked <= 32);
         Try("hero42", "guess-3", "203.0.113.5");
         Assert.Equal((int)BackendErrorCode.SignInLocked, Try("hero42", "right-pass", "203.0.113.5")!.Code);
@@ -146,7 +168,10 @@ public sealed class SignInHardeningTests : IDisposable
         var waits = Enumerable.Range(0, 6).Select(_ => throttle.Begin("hero", null).Delay.TotalMilliseconds).ToList();
         Assert.Equal([0, 0, 0, 0, 250, 500], waits);
         for (int i = 0; i < 6; i++)
+        {
             throttle.End("hero", null, succeeded: false);
+        }
+
         Assert.Equal(TimeSpan.FromMilliseconds(1000), throttle.Begin("hero", null).Delay);
         throttle.End("hero", null, succeeded: true);
         Assert.Equal(TimeSpan.Zero, throttle.Begin("hero", null).Delay);

@@ -107,7 +107,10 @@ public sealed class SocialTests : IDisposable
         bed.Ok((ok, err) => owner.InviteToGroup(groups[^1].Group.Id, memberId, ok, err));
         bed.Ok((ok, err) => member.AcceptGroupInvitation(groups[^1].Group.Id, ok, err));
         for (int i = 0; i < max; i++)
+        {
             bed.Ok<GroupInfo>((ok, err) => member.CreateGroup("own-" + i, ok, err));
+        }
+
         Assert.Equal(max + 1, bed.Ok<List<GroupInfo>>((ok, err) => member.ListMembership(null, ok, err)).Count);
     }
 
@@ -196,12 +199,17 @@ public sealed class SocialTests : IDisposable
         var (member, memberId) = bed.Guest();
         var members = new List<GuildMember> { new(kickerId, "K", caller) };
         if (target is { } role)
+        {
             members.Add(new GuildMember(memberId, "M", role));
+        }
+
         guilds.Records["c1"] = new GuildRecord("c1", "Wolves", members);
         var server = bed.NewServer();
         foreach (var id in new[] { kickerId, memberId })
+        {
             bed.Ok((ok, err) => server.UpdateUserData(id, new Dictionary<string, string> { ["Clan"] = "Wolves", ["ClanId"] = "c1" },
                 UserDataPermission.Public, null, ok, err));
+        }
 
         var args = new JsonObject { ["id"] = memberId };
         if (allowed)

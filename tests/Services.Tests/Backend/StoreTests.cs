@@ -25,7 +25,10 @@ public sealed class StoreTests
                         {
                             store.Execute("INSERT INTO t(n) VALUES($p0)", n);
                             if (n % 3 == 0)
+                            {
                                 throw new InvalidOperationException("refused " + n);
+                            }
+
                             return n;
                         });
                     }
@@ -37,7 +40,9 @@ public sealed class StoreTests
                 })).ToArray();
                 int[] results = await Task.WhenAll(writes);
                 for (int n = 0; n < results.Length; n++)
+                {
                     Assert.Equal(n % 3 == 0 ? -1 : n, results[n]);
+                }
             }
             using var reopened = new BackendStore(file);
             var stored = reopened.Query("SELECT n FROM t ORDER BY n", r => (int)r.GetInt64(0));
@@ -46,7 +51,9 @@ public sealed class StoreTests
         finally
         {
             foreach (string suffix in new[] { "", "-wal", "-shm" })
+            {
                 File.Delete(file + suffix);
+            }
         }
     }
 
@@ -107,7 +114,9 @@ public sealed class StoreTests
         finally
         {
             foreach (string suffix in new[] { "", "-wal", "-shm" })
+            {
                 File.Delete(file + suffix);
+            }
         }
     }
 }

@@ -105,7 +105,11 @@ public sealed class ChatLimitTests : IDisposable
         var (_, _, talk) = Honest();
         var raw = Raw("mallory");
         raw.Send(ChatCodes.Subscribe, new object?[] { "Lobby", "Spam" }, 0);
-        for (int i = 0; i < 40; i++) raw.Send(ChatCodes.Publish, i % 2 == 0 ? "Spam" : "Lobby", new string('x', 300 + i));
+        for (int i = 0; i < 40; i++)
+        {
+            raw.Send(ChatCodes.Publish, i % 2 == 0 ? "Spam" : "Lobby", new string('x', 300 + i));
+        }
+
         Pump();
         talk(1);
 
@@ -152,7 +156,11 @@ public sealed class ChatLimitTests : IDisposable
         var (b, heardB) = Connect("bob");
         var (c, heardC) = Connect("carol");
 
-        foreach (var client in new[] { a, b, c }) client.Subscribe(["room/r1"], -1);
+        foreach (var client in new[] { a, b, c })
+        {
+            client.Subscribe(["room/r1"], -1);
+        }
+
         Pump();
         Assert.Contains("subscribed room/r1:True", heardA.Lines);
         Assert.Contains("subscribed room/r1:False", heardC.Lines);
@@ -190,13 +198,21 @@ public sealed class ChatLimitTests : IDisposable
         var raw = Raw("mallory");
         raw.Send(ChatCodes.Subscribe, new object?[] { "Lobby" }, 0);
 
-        for (int i = 0; i < TightLimits.MessageBurst + 20; i++) raw.Send(ChatCodes.Publish, "Lobby", i);
+        for (int i = 0; i < TightLimits.MessageBurst + 20; i++)
+        {
+            raw.Send(ChatCodes.Publish, "Lobby", i);
+        }
+
         Pump();
         Assert.Equal([RelayErrorCode.RateLimited], ChatFailures(raw).Select(c => (short)c));
         Assert.False(raw.Closed);
         talk(1);
 
-        for (int i = 0; i < TightLimits.DroppedPerSecondBeforeDisconnect + 10; i++) raw.Send(ChatCodes.Publish, "Lobby", i);
+        for (int i = 0; i < TightLimits.DroppedPerSecondBeforeDisconnect + 10; i++)
+        {
+            raw.Send(ChatCodes.Publish, "Lobby", i);
+        }
+
         Pump();
         Assert.True(raw.Closed);
         talk(2);
@@ -209,7 +225,11 @@ public sealed class ChatLimitTests : IDisposable
         var garbage = Raw("mallory");
         var silent = new RawRelayPeer(host);
 
-        for (int i = 0; i < TightLimits.MalformedInARowBeforeDisconnect; i++) garbage.SendBytes([0xEE, 0xFF, 3]);
+        for (int i = 0; i < TightLimits.MalformedInARowBeforeDisconnect; i++)
+        {
+            garbage.SendBytes([0xEE, 0xFF, 3]);
+        }
+
         time.Advance(TightLimits.AuthenticationTimeout);
         host.Tick();
         Pump();
@@ -226,7 +246,11 @@ public sealed class ChatLimitTests : IDisposable
         a.PrivateChannelLimit = 3;
         var senders = Enumerable.Range(0, 5).Select(i => Raw($"u{i}")).ToList();
 
-        for (int i = 0; i < senders.Count; i++) senders[i].Send(ChatCodes.SendPrivate, "alice", $"hi {i}");
+        for (int i = 0; i < senders.Count; i++)
+        {
+            senders[i].Send(ChatCodes.SendPrivate, "alice", $"hi {i}");
+        }
+
         Pump();
 
         Assert.Equal(5, heardA.Lines.Count(l => l.StartsWith("private", StringComparison.Ordinal)));

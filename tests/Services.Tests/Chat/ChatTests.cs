@@ -45,7 +45,11 @@ public sealed class ChatTests
         var (b, heardB) = Connect("bob");
         a.Subscribe(["Lobby"]);
         Pump();
-        for (int i = 1; i <= 4; i++) a.PublishMessage("Lobby", $"m{i}");
+        for (int i = 1; i <= 4; i++)
+        {
+            a.PublishMessage("Lobby", $"m{i}");
+        }
+
         Pump();
 
         b.Subscribe(["Lobby"], -1);
@@ -183,7 +187,11 @@ public sealed class UdpChatTests
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out");
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("timed out");
+            }
+
             client.Service();
             dispatcher.Drain();
             Thread.Sleep(1);

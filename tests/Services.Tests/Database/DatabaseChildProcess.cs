@@ -29,7 +29,11 @@ internal static class DatabaseChildProcess
         start.ArgumentList.Add(assembly);
         start.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
         start.Environment[ModeVariable] = mode;
-        foreach (var (key, value) in environment) start.Environment[key] = value;
+        foreach (var (key, value) in environment)
+        {
+            start.Environment[key] = value;
+        }
+
         return Process.Start(start) ?? throw new InvalidOperationException("could not start the child process");
     }
 
@@ -75,7 +79,9 @@ internal static class DatabaseChildProcess
                 client.Reference($"PlayerInfo/{Setting("FIVEFOLD_DB_PEER")}/lastOnline").ListenValue(s =>
                 {
                     if ((string?)s.Value == "parent-says-hi")
+                    {
                         client.Reference($"PlayerInfo/{me}/lastOnline").SetValue("child-saw-parent", () => answered = true, _ => failed = true);
+                    }
                 }, _ => failed = true);
                 client.Reference($"PlayerInfo/{me}/lastOnline").SetValue("child-ready", null, _ => failed = true);
             }
@@ -106,8 +112,15 @@ internal static class DatabaseChildProcess
                 ["pair/x"] = i,
                 ["pair/y"] = i,
             }, () => done = true, e => throw new InvalidOperationException(e.ToString()));
-            while (!done) dispatcher.Drain();
-            if (i == 200) Console.Out.WriteLine(ReadyLine);
+            while (!done)
+            {
+                dispatcher.Drain();
+            }
+
+            if (i == 200)
+            {
+                Console.Out.WriteLine(ReadyLine);
+            }
         }
         return 0;
     }

@@ -17,7 +17,10 @@ public sealed class DatabaseListenerTests : IDisposable
     public void Child_added_replays_stored_children_in_key_order_then_delivers_new_ones()
     {
         var keys = new[] { "k3", "k1", "k2" };
-        foreach (var key in keys) admin.SetRaw($"GuildChat/c/{key}", Line(int.Parse(key[1..])));
+        foreach (var key in keys)
+        {
+            admin.SetRaw($"GuildChat/c/{key}", Line(int.Parse(key[1..])));
+        }
 
         var seen = new List<string>();
         var listener = admin.Client.Reference("GuildChat/c").ListenChildAdded(s => seen.Add($"{s.Key}:{s.Child("message").Value}"));
@@ -102,7 +105,11 @@ public sealed class DatabaseListenerTests : IDisposable
         bool written = false;
         admin.Client.Reference("GameplayChat/room/b").SetRawJsonValue(Line(2), () => written = true);
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (admin.Dispatcher.PendingCount < 2 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        while (admin.Dispatcher.PendingCount < 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1);
+        }
+
         listener.Remove();
         admin.PumpUntil(() => written);
         admin.SetRaw("GameplayChat/room/c", Line(3));
@@ -136,7 +143,10 @@ public sealed class DatabaseListenerTests : IDisposable
         b.Client.Reference("GlobalChat").ListenChildAdded(s => seenByB.Add((string?)s.Child("message").Value));
         b.Settle();
         for (int i = 0; i < 20; i++)
+        {
             a.Client.Reference("GlobalChat").Push().SetRawJsonValue($$"""{"senderID":"a","message":"{{i}}"}""");
+        }
+
         b.PumpUntil(() => seenByB.Count == 20);
         Assert.Equal(Enumerable.Range(0, 20).Select(i => i.ToString()), seenByB);
     }

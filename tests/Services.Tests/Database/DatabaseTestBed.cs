@@ -13,7 +13,11 @@ internal sealed class DatabaseTestBed : IDisposable
         Action<DatabaseHostOptions>? configure = null)
     {
         var options = new DatabaseHostOptions { DatabaseFile = file, MaxFileBytes = maxFileBytes };
-        if (clock is not null) options.Clock = clock;
+        if (clock is not null)
+        {
+            options.Clock = clock;
+        }
+
         configure?.Invoke(options);
         Host = new DatabaseHost(options, Tokens);
     }
@@ -26,7 +30,11 @@ internal sealed class DatabaseTestBed : IDisposable
     {
         var client = new TestClient(Host.ConnectInProcess());
         clients.Add(client);
-        if (userId is not null) client.SignIn(Tokens.Issue(userId, administrator, server));
+        if (userId is not null)
+        {
+            client.SignIn(Tokens.Issue(userId, administrator, server));
+        }
+
         return client;
     }
 
@@ -34,7 +42,11 @@ internal sealed class DatabaseTestBed : IDisposable
 
     public void Dispose()
     {
-        foreach (var client in clients) client.Dispose();
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+
         Host.Dispose();
     }
 }

@@ -47,7 +47,11 @@ public sealed class DatabaseTreeTests : IDisposable
         Assert.All(made, k => Assert.True(DatabasePath.IsValidSegment(k)));
 
         var chat = admin.Client.Reference("GlobalChat");
-        for (int i = 0; i < 30; i++) admin.Run((ok, fail) => chat.Push().SetValue(new Dictionary<string, object?> { ["message"] = i }, ok, fail));
+        for (int i = 0; i < 30; i++)
+        {
+            admin.Run((ok, fail) => chat.Push().SetValue(new Dictionary<string, object?> { ["message"] = i }, ok, fail));
+        }
+
         var order = admin.Get("GlobalChat").Children.Select(c => (long)c.Child("message").Value!).ToList();
         Assert.Equal(Enumerable.Range(0, 30).Select(i => (long)i), order);
     }

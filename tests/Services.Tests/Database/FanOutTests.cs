@@ -12,7 +12,11 @@ public sealed class FanOutTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var connection in held) connection.Release();
+        foreach (var connection in held)
+        {
+            connection.Release();
+        }
+
         bed.Dispose();
     }
 
@@ -80,7 +84,11 @@ public sealed class FanOutTests : IDisposable
         public void Request(DatabaseWireMessage message)
         {
             deliver!(message.ToJson());
-            if (message.Op == DatabaseWireMessage.Listen) return;
+            if (message.Op == DatabaseWireMessage.Listen)
+            {
+                return;
+            }
+
             Assert.True(received.TryTake(out var answer, TimeSpan.FromSeconds(60)));
             Assert.True(answer.Ok, answer.ErrorMessage);
         }
@@ -93,7 +101,13 @@ public sealed class FanOutTests : IDisposable
         {
             var events = new List<DatabaseWireMessage>();
             while (events.Count < count && received.TryTake(out var message, TimeSpan.FromSeconds(60)))
-                if (message.Op == DatabaseWireMessage.Event) events.Add(message);
+            {
+                if (message.Op == DatabaseWireMessage.Event)
+                {
+                    events.Add(message);
+                }
+            }
+
             return events;
         }
 

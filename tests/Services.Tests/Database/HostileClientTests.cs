@@ -78,7 +78,10 @@ public sealed class HostileClientTests : IAsyncLifetime
         // More than the loopback's socket buffers hold, so the host's own queue for the idle client fills.
         string filler = new('x', 8000);
         for (int i = 0; i < 1500 && bed.Host.SessionCount == 3; i++)
+        {
             Assert.Null(writer.Set("GlobalChat/line" + i.ToString("D5"), new Dictionary<string, object?> { ["senderID"] = "writer", ["message"] = filler }));
+        }
+
         Assert.Equal(2, bed.Host.SessionCount);
         int written = bed.Host.ReadAsServer("GlobalChat")!.AsObject().Count;
         honest.PumpUntil(() => heard == written, "every line at the honest listener");
@@ -241,7 +244,11 @@ public sealed class HostileClientTests : IAsyncLifetime
                 Assert.Null(player.Set("PlayerInfo/player/lastOnline", $"t{i}"));
             }
             // The eight oldest of the address are closed; its four newest stay, beside the one in-process connection waiting to sign in.
-            for (int i = 0; i < 8; i++) await Closed(flood[i]);
+            for (int i = 0; i < 8; i++)
+            {
+                await Closed(flood[i]);
+            }
+
             player.PumpUntil(() => bounded.Host.SessionCount == 6, "the closes");
             Assert.True(waiting.Client.IsConnected);
 
@@ -260,7 +267,10 @@ public sealed class HostileClientTests : IAsyncLifetime
         }
         finally
         {
-            foreach (var socket in flood) socket.Dispose();
+            foreach (var socket in flood)
+            {
+                socket.Dispose();
+            }
         }
     }
 
@@ -272,7 +282,10 @@ public sealed class HostileClientTests : IAsyncLifetime
             while (true)
             {
                 var result = await socket.ReceiveAsync(buffer, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(60));
-                if (result.MessageType == WebSocketMessageType.Close) return;
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return;
+                }
             }
         }
         catch (WebSocketException)

@@ -5,6 +5,9 @@ internal static class StartupHook
     public static void Initialize()
     {
         var mode = Environment.GetEnvironmentVariable(Fivefold.Services.Tests.Database.DatabaseChildProcess.ModeVariable);
-        if (!string.IsNullOrEmpty(mode)) Environment.Exit(Fivefold.Services.Tests.Database.DatabaseChildProcess.Run(mode));
+        if (!string.IsNullOrEmpty(mode))
+        {
+            Environment.Exit(Fivefold.Services.Tests.Database.DatabaseChildProcess.Run(mode));
+        }
     }
 }

@@ -25,8 +25,16 @@ internal sealed class TestClient : IDisposable
         while (true)
         {
             Dispatcher.Drain();
-            if (done()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"timed out waiting for {what}");
+            if (done())
+            {
+                return;
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"timed out waiting for {what}");
+            }
+
             Thread.Sleep(1);
         }
     }

@@ -33,7 +33,11 @@ public sealed class TransactionTests : IDisposable
 
         var (stored, error) = Run(a, "PlayerInfo/a/count", current =>
         {
-            if (++calls == 1) Assert.Null(other.Set("PlayerInfo/a/count", 10));
+            if (++calls == 1)
+            {
+                Assert.Null(other.Set("PlayerInfo/a/count", 10));
+            }
+
             return Plus(current, 1);
         });
 

@@ -92,7 +92,10 @@ public sealed class WebSocketTransportTests : IAsyncLifetime
         }
         finally
         {
-            if (!child.HasExited) child.Kill(entireProcessTree: true);
+            if (!child.HasExited)
+            {
+                child.Kill(entireProcessTree: true);
+            }
         }
     }
 }

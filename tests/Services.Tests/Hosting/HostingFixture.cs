@@ -16,7 +16,10 @@ public sealed class HostingFixture : IDisposable
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             {
-                if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx"))) return Path.Combine(dir.FullName, "data");
+                if (File.Exists(Path.Combine(dir.FullName, "Fivefold.slnx")))
+                {
+                    return Path.Combine(dir.FullName, "data");
+                }
             }
             throw new InvalidOperationException("Run the tests from inside the repository.");
         }
@@ -35,8 +38,15 @@ public sealed class HostingFixture : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the services did not answer");
-            if (Dispatcher.Drain() == 0) Thread.Sleep(2);
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the services did not answer");
+            }
+
+            if (Dispatcher.Drain() == 0)
+            {
+                Thread.Sleep(2);
+            }
         }
     }
 

@@ -3,9 +3,9 @@ using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Chat;
-using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Content;
 using Fivefold.Services.Client.Hosting;
+using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Sheets;
 using Fivefold.Services.Host;
 using Fivefold.Services.Host.Hosting;
@@ -180,6 +180,9 @@ public sealed class TlsHostingTests : IDisposable
     public void A_pin_is_the_certificates_sha256_in_hex(string text, bool valid)
     {
         Assert.Equal(valid, CertificatePin.TryParse(text, out var pin));
-        if (valid) Assert.Equal("ab01" + new string('0', 60), pin.Hex);
+        if (valid)
+        {
+            Assert.Equal("ab01" + new string('0', 60), pin.Hex);
+        }
     }
 }

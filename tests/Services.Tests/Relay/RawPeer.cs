@@ -1,5 +1,5 @@
-using LiteNetLib;
 using Fivefold.Services.Client.Relay;
+using LiteNetLib;
 
 namespace Fivefold.Services.Tests.Relay;
 

@@ -28,7 +28,11 @@ public class RelayConnectionTests
             "other-user" => rig.Issuer.Issue("mallory"),
             _ => rig.Issuer.Issue("alice"),
         };
-        if (kind == "expired") rig.Time.Advance(rig.Issuer.Lifetime + TimeSpan.FromSeconds(1));
+        if (kind == "expired")
+        {
+            rig.Time.Advance(rig.Issuer.Lifetime + TimeSpan.FromSeconds(1));
+        }
+
         var peer = rig.NewPeer();
 
         peer.Client.ConnectUsingSettings(RelayRig.Settings, rig.Auth("alice", token));
@@ -77,7 +81,11 @@ public class RelayConnectionTests
         public void Start(IPacketListener listener)
         {
             this.listener = listener;
-            lock (connections) connections.Add((listener, heard));
+            lock (connections)
+            {
+                connections.Add((listener, heard));
+            }
+
             inner.Start(this);
         }
 
@@ -93,7 +101,11 @@ public class RelayConnectionTests
 
         public void OnPacket(byte[] data, bool reliable)
         {
-            lock (heard) heard.Add(data);
+            lock (heard)
+            {
+                heard.Add(data);
+            }
+
             listener.OnPacket(data, reliable);
         }
 
@@ -120,7 +132,11 @@ public class RelayConnectionTests
 
         // What the first connection heard (its sign-in answer, the room it made) arrives again on it, then its close.
         var (old, heard) = connections[0];
-        foreach (var packet in heard.ToArray()) old.OnPacket(packet, reliable: true);
+        foreach (var packet in heard.ToArray())
+        {
+            old.OnPacket(packet, reliable: true);
+        }
+
         old.OnClosed("the old link went away");
         rig.Pump();
         Assert.Equal(ClientState.ConnectedToMasterServer, peer.Client.State);
@@ -155,7 +171,11 @@ public class RelayConnectionTests
         var (a, b) = rig.Room(null, "a", "b") is var p ? (p[0], p[1]) : default;
         b.Client.IsMessageQueueRunning = false;
 
-        for (byte code = 1; code <= 3; code++) a.Client.RaiseEvent(code, null, null, SendOptions.SendReliable);
+        for (byte code = 1; code <= 3; code++)
+        {
+            a.Client.RaiseEvent(code, null, null, SendOptions.SendReliable);
+        }
+
         rig.Pump();
         Assert.Empty(b.Heard.Events);
 
@@ -204,8 +224,15 @@ public class RelayConnectionTests
             var auth = new AuthenticationValues(user);
             auth.AddAuthParameter(AuthenticationValues.TokenParameter, issuer.Issue(user));
             client.ConnectUsingSettings(new RelayAppSettings(), auth);
-            if (user == "a") client.CreateRoom("room");
-            else client.JoinRoom("room");
+            if (user == "a")
+            {
+                client.CreateRoom("room");
+            }
+            else
+            {
+                client.JoinRoom("room");
+            }
+
             clients.Add((client, greeter));
         }
 

@@ -55,7 +55,11 @@ public class RelayLimitTests
         var joined = raw.Received.Single(p => p[0] == RelayCodes.Joined);
         int actor = WireMessage.Decode(joined).Get<Dictionary<string, object?>>(1)["actor"] is int n ? n : 0;
         Assert.Equal(3, actor);
-        foreach (var peer in peers) peer.Heard.Clear();
+        foreach (var peer in peers)
+        {
+            peer.Heard.Clear();
+        }
+
         return (peers[0], peers[1], raw, actor);
     }
 
@@ -90,7 +94,11 @@ public class RelayLimitTests
 
         for (int round = 1; round <= 3; round++)
         {
-            for (int i = 0; i < 60; i++) Attack(raw, attack, actor, round * 100 + i);
+            for (int i = 0; i < 60; i++)
+            {
+                Attack(raw, attack, actor, round * 100 + i);
+            }
+
             rig.Pump();
             HonestTrafficFlows(rig, a, b, round);
             var usage = rig.Host.RoomUsage("room")!.Value;
@@ -134,8 +142,15 @@ public class RelayLimitTests
                 raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = new string('y', 300) }, null);
                 break;
             case "room and player keys together":
-                if (i % 2 == 0) raw.Send(RelayCodes.SetRoomProperties, new Dictionary<string, object?> { [$"k{i}"] = i }, null);
-                else raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = i }, null);
+                if (i % 2 == 0)
+                {
+                    raw.Send(RelayCodes.SetRoomProperties, new Dictionary<string, object?> { [$"k{i}"] = i }, null);
+                }
+                else
+                {
+                    raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = i }, null);
+                }
+
                 break;
         }
     }
@@ -149,7 +164,10 @@ public class RelayLimitTests
         {
             raw.Send(RelayCodes.Ping, 0.0);
             a.Client.Send(RelayCodes.TransferOwnership, 50000 + i, b.Actor);
-            if (i % 2 == 0) a.Client.Send(RelayCodes.TransferOwnership, 50000 + i, 0);
+            if (i % 2 == 0)
+            {
+                a.Client.Send(RelayCodes.TransferOwnership, 50000 + i, 0);
+            }
         }
         rig.Pump();
 
@@ -164,7 +182,11 @@ public class RelayLimitTests
     {
         using var rig = Rig();
         var (a, b, raw, actor) = Room(rig);
-        for (int i = 0; i < MaxKeys; i++) raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = i }, null);
+        for (int i = 0; i < MaxKeys; i++)
+        {
+            raw.Send(RelayCodes.SetPlayerProperties, actor, new Dictionary<string, object?> { [$"p{i}"] = i }, null);
+        }
+
         rig.Pump();
         Assert.Equal(MaxKeys, rig.Host.RoomUsage("room")!.Value.PropertyKeys);
 
@@ -187,7 +209,11 @@ public class RelayLimitTests
         var (a, b, raw, _) = Room(rig);
 
         // Past the burst: dropped unread, and told so once in the second.
-        for (int i = 0; i < TightLimits.MessageBurst + 50; i++) raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < TightLimits.MessageBurst + 50; i++)
+        {
+            raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+
         rig.Pump();
         Assert.Equal([RelayErrorCode.RateLimited], raw.FailureCodes.Select(c => (short)c));
         Assert.False(raw.Closed);
@@ -220,7 +246,11 @@ public class RelayLimitTests
         var (a, b, raw, _) = Room(rig);
         int burst = TightLimits.MessageBurst + TightLimits.HeldMessages - 10;
 
-        for (int i = 0; i < burst; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < burst; i++)
+        {
+            raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+
         rig.Pump();
         // The join took one from the bucket; the rest waits for it to fill.
         Assert.Equal(TightLimits.MessageBurst - 1, b.Heard.Events.Count(e => e.Code == 7));
@@ -229,7 +259,10 @@ public class RelayLimitTests
 
         // A message of the sender's after the held ones still waits its turn.
         raw.Send(RelayCodes.RaiseEvent, (byte)8, "last", (byte)ReceiverGroup.Others, null, (byte)0);
-        for (int second = 0; second < 10; second++) rig.Advance(TimeSpan.FromSeconds(1));
+        for (int second = 0; second < 10; second++)
+        {
+            rig.Advance(TimeSpan.FromSeconds(1));
+        }
 
         Assert.Equal(Enumerable.Range(0, burst).Cast<object?>(), b.Heard.Events.Where(e => e.Code == 7).Select(e => e.CustomData));
         Assert.Equal(8, b.Heard.Events.Last().Code);
@@ -288,7 +321,11 @@ public class RelayLimitTests
     {
         using var rig = Rig();
         var (a, b, raw, _) = Room(rig);
-        for (int i = 0; i < TightLimits.MessageBurst + 10; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < TightLimits.MessageBurst + 10; i++)
+        {
+            raw.Send(RelayCodes.RaiseEvent, (byte)7, i, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+
         raw.Close();
         rig.Pump();
         b.Heard.Clear();
@@ -313,17 +350,29 @@ public class RelayLimitTests
         var (a, b, raw, _) = Room(rig);
         var big = new string('z', 100 * 1024);
 
-        for (int i = 0; i < 8; i++) raw.Send(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < 8; i++)
+        {
+            raw.Send(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+
         rig.Pump();
         Assert.Equal(TightLimits.ByteBurst / big.Length, b.Heard.Events.Count(e => e.Code == 7));
         HonestTrafficFlows(rig, a, b, 1);
 
         // The rest go on as the byte bucket fills (64 KiB a second).
-        for (int second = 0; second < 6; second++) rig.Advance(TimeSpan.FromSeconds(1));
+        for (int second = 0; second < 6; second++)
+        {
+            rig.Advance(TimeSpan.FromSeconds(1));
+        }
+
         Assert.Equal(8 - TightLimits.ByteBurst / big.Length, b.Heard.Events.Count(e => e.Code == 7));
 
         // Unreliable ones past the bytes are dropped and the sender told.
-        for (int i = 0; i < 8; i++) raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
+        for (int i = 0; i < 8; i++)
+        {
+            raw.SendUnreliable(RelayCodes.RaiseEvent, (byte)7, big, (byte)ReceiverGroup.Others, null, (byte)0);
+        }
+
         rig.Pump();
         Assert.Contains((int)RelayErrorCode.RateLimited, raw.FailureCodes);
     }
@@ -387,7 +436,11 @@ public class RelayLimitTests
         var (a, b, raw, _) = Room(rig);
         for (int round = 0; round < 3; round++)
         {
-            for (int i = 0; i < TightLimits.MalformedInARowBeforeDisconnect - 1; i++) raw.SendBytes([0xEE, 1, 2]);
+            for (int i = 0; i < TightLimits.MalformedInARowBeforeDisconnect - 1; i++)
+            {
+                raw.SendBytes([0xEE, 1, 2]);
+            }
+
             raw.Send(RelayCodes.Ping, 1.0);
         }
         // Well formed but not allowed: state of a view the peer does not control, a relay event code.
@@ -411,7 +464,11 @@ public class RelayLimitTests
         rig.Pump();
         int before = rig.HostLog.Count;
 
-        for (int i = 0; i < 200; i++) raw.SendBytes([0xEE, 1, 2]);
+        for (int i = 0; i < 200; i++)
+        {
+            raw.SendBytes([0xEE, 1, 2]);
+        }
+
         Assert.InRange(rig.HostLog.Count - before, 1, 10);
         rig.Advance(TimeSpan.FromSeconds(1));
         raw.SendBytes([0xEE, 1, 2]);
@@ -543,7 +600,10 @@ public class RelayLimitTests
 
         public void Send(byte[] data, bool reliable)
         {
-            if (data[0] != lostCode) inner.Send(data, reliable);
+            if (data[0] != lostCode)
+            {
+                inner.Send(data, reliable);
+            }
         }
 
         public void Poll() => inner.Poll();

@@ -21,7 +21,10 @@ public sealed class RelayRig : IDisposable
             TickInterval = null,
             Log = line =>
             {
-                lock (HostLog) HostLog.Add(line);
+                lock (HostLog)
+                {
+                    HostLog.Add(line);
+                }
             },
         };
         Host = new RelayHost(configure?.Invoke(options) ?? options);
@@ -80,7 +83,11 @@ public sealed class RelayRig : IDisposable
             Pump();
         }
         Assert.All(result, p => Assert.True(p.Client.InRoom));
-        foreach (var peer in result) peer.Heard.Clear();
+        foreach (var peer in result)
+        {
+            peer.Heard.Clear();
+        }
+
         return result;
     }
 
@@ -90,8 +97,15 @@ public sealed class RelayRig : IDisposable
         for (int round = 0; round < 1000; round++)
         {
             int ran = 0;
-            foreach (var peer in peers.ToArray()) ran += peer.Dispatcher.Drain();
-            if (ran == 0) return;
+            foreach (var peer in peers.ToArray())
+            {
+                ran += peer.Dispatcher.Drain();
+            }
+
+            if (ran == 0)
+            {
+                return;
+            }
         }
         throw new InvalidOperationException("callbacks keep coming");
     }

@@ -14,7 +14,10 @@ public class RelayRoomTests
         var peers = rig.Room(null, "a", "b", "c");
         peers[0].Client.CurrentRoom!.SetCustomProperties(Props(("map", 1), ("lvl", 2)));
         rig.Pump();
-        foreach (var p in peers) p.Heard.Clear();
+        foreach (var p in peers)
+        {
+            p.Heard.Clear();
+        }
 
         peers[1].Client.CurrentRoom!.SetCustomProperties(Props(("lvl", 3), ("sr", null)));
         rig.Pump();

@@ -68,12 +68,20 @@ public class RelaySerializerTests
     public void Nesting_is_bounded_both_ways()
     {
         object? deep = 1;
-        for (int i = 0; i <= RelaySerializer.MaxDepth + 1; i++) deep = new object?[] { deep };
+        for (int i = 0; i <= RelaySerializer.MaxDepth + 1; i++)
+        {
+            deep = new object?[] { deep };
+        }
+
         Assert.False(RelaySerializer.IsSupported(deep));
         Assert.Throws<RelayPayloadException>(() => RelaySerializer.Serialize(deep));
 
         var bytes = new List<byte>();
-        for (int i = 0; i < 10_000; i++) bytes.AddRange(new byte[] { 11, 1, 0, 0, 0 });
+        for (int i = 0; i < 10_000; i++)
+        {
+            bytes.AddRange(new byte[] { 11, 1, 0, 0, 0 });
+        }
+
         bytes.Add(0);
         Assert.Throws<RelayPayloadException>(() => RelaySerializer.Deserialize(bytes.ToArray()));
     }

@@ -27,12 +27,24 @@ public sealed class RelaySharedStateTests
             {
                 for (int round = 0; round < 300; round++)
                 {
-                    foreach (var guest in guests) guest.Client.JoinRoom("room");
+                    foreach (var guest in guests)
+                    {
+                        guest.Client.JoinRoom("room");
+                    }
+
                     rig.Pump();
                     host.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { [$"k{round % 20}"] = round, [$"k{(round + 7) % 20}"] = null });
-                    foreach (var guest in guests) guest.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [$"p{round % 5}"] = round });
+                    foreach (var guest in guests)
+                    {
+                        guest.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [$"p{round % 5}"] = round });
+                    }
+
                     rig.Pump();
-                    foreach (var guest in guests) guest.Client.LeaveRoom();
+                    foreach (var guest in guests)
+                    {
+                        guest.Client.LeaveRoom();
+                    }
+
                     rig.Pump();
                 }
             }

@@ -157,7 +157,11 @@ public class RelayTrafficTests
         }).ToArray();
 
         health[0].observed.Health = 90;
-        foreach (var p in peers) p.Client.Service();
+        foreach (var p in peers)
+        {
+            p.Client.Service();
+        }
+
         rig.Pump();
         Assert.Equal([90, 90, 90], health.Select(h => h.observed.Health));
 
@@ -177,7 +181,11 @@ public class RelayTrafficTests
         health[2].observed.Health = 40;
         health[0].observed.Health = 1;
         rig.Advance(TimeSpan.FromMilliseconds(100));
-        foreach (var p in peers) p.Client.Service();
+        foreach (var p in peers)
+        {
+            p.Client.Service();
+        }
+
         rig.Pump();
         Assert.Equal([40, 40, 40], health.Select(h => h.observed.Health));
 
@@ -192,7 +200,10 @@ public class RelayTrafficTests
         using var rig = new RelayRig();
         var peers = rig.Room(null, "a", "b");
         var made = new List<(string User, InstantiationInfo Info)>();
-        foreach (var p in peers) p.Client.Instantiator = new Recording(p, made);
+        foreach (var p in peers)
+        {
+            p.Client.Instantiator = new Recording(p, made);
+        }
 
         var info = peers[1].Client.Instantiate("LobbyFactionTemplate", new Vector3(1, 0, 2), Quaternion.Identity, 1, [7]);
         rig.Pump();
@@ -287,8 +298,14 @@ public class RelayTrafficTests
 
         public void OnSerializeView(RelayStream stream, MessageInfo info)
         {
-            if (stream.IsWriting) stream.SendNext(Health);
-            else Health = (int)stream.ReceiveNext()!;
+            if (stream.IsWriting)
+            {
+                stream.SendNext(Health);
+            }
+            else
+            {
+                Health = (int)stream.ReceiveNext()!;
+            }
         }
     }
 
@@ -297,7 +314,10 @@ public class RelayTrafficTests
         public void Instantiate(InstantiationInfo info)
         {
             made.Add((peer.Client.UserId!, info));
-            foreach (int id in info.ViewIds) _ = new NetworkView(peer.Client, id);
+            foreach (int id in info.ViewIds)
+            {
+                _ = new NetworkView(peer.Client, id);
+            }
         }
     }
 }

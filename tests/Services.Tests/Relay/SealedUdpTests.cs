@@ -15,7 +15,11 @@ public sealed class SealedUdpTests : IDisposable
 
     public void Dispose()
     {
-        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            owned[i].Dispose();
+        }
+
         key.Dispose();
     }
 
@@ -73,7 +77,11 @@ public sealed class SealedUdpTests : IDisposable
         var transport = new UdpPacketTransport("127.0.0.1", port, serverKey: serverKey);
         owned.Add(transport);
         transport.Start(heard);
-        if (expectConnected) WaitFor(() => heard.Connected, "the client did not connect");
+        if (expectConnected)
+        {
+            WaitFor(() => heard.Connected, "the client did not connect");
+        }
+
         return (transport, heard);
     }
 
@@ -95,12 +103,24 @@ public sealed class SealedUdpTests : IDisposable
     /// </summary>
     private static (int Start, int Length) UnreliablePart(byte[] datagram)
     {
-        if (datagram.Length > 8 && (datagram[0] & 0x1F) == 0) return (0, datagram.Length);
-        if (datagram.Length == 0 || (datagram[0] & 0x1F) != 13) return (-1, 0);
+        if (datagram.Length > 8 && (datagram[0] & 0x1F) == 0)
+        {
+            return (0, datagram.Length);
+        }
+
+        if (datagram.Length == 0 || (datagram[0] & 0x1F) != 13)
+        {
+            return (-1, 0);
+        }
+
         for (int at = 1; at + 2 < datagram.Length;)
         {
             int size = BitConverter.ToUInt16(datagram, at);
-            if (size > 8 && at + 2 + size <= datagram.Length && (datagram[at + 2] & 0x1F) == 0) return (at + 2, size);
+            if (size > 8 && at + 2 + size <= datagram.Length && (datagram[at + 2] & 0x1F) == 0)
+            {
+                return (at + 2, size);
+            }
+
             at += 2 + size;
         }
         return (-1, 0);
@@ -112,7 +132,11 @@ public sealed class SealedUdpTests : IDisposable
     private static byte[]? Change(byte[] datagram, int index, Func<byte, byte> change)
     {
         var (start, length) = UnreliablePart(datagram);
-        if (start < 0) return null;
+        if (start < 0)
+        {
+            return null;
+        }
+
         byte[] changed = [.. datagram];
         int at = start + (index >= 0 ? index : length + index);
         changed[at] = change(changed[at]);
@@ -137,7 +161,10 @@ public sealed class SealedUdpTests : IDisposable
         transport.Send(Encoding.UTF8.GetBytes("token relay1.secret-words"), reliable: false);
         WaitFor(() => heard.Heard.Contains("ack:token relay1.secret-words"), "the first message was not answered");
         byte[] recorded = tap.FromClient.Last(Unreliable);
-        for (int i = 0; i < 3; i++) tap.SendToHost(recorded);
+        for (int i = 0; i < 3; i++)
+        {
+            tap.SendToHost(recorded);
+        }
 
         tap.AlterNext(datagram => Change(datagram, -1, b => (byte)(b ^ 0x01)));
         transport.Send(Encoding.UTF8.GetBytes("changed on the way"), reliable: false);
@@ -178,7 +205,11 @@ public sealed class SealedUdpTests : IDisposable
         // its counter marked as seen before the tag was checked, the genuine datagram would be taken for a replay.
         tap.AlterNext(datagram =>
         {
-            if (Change(datagram, -1, b => (byte)(b ^ 0x01)) is not { } forged) return null;
+            if (Change(datagram, -1, b => (byte)(b ^ 0x01)) is not { } forged)
+            {
+                return null;
+            }
+
             tap.SendToHost(forged);
             return datagram;
         });

@@ -36,7 +36,10 @@ public sealed class UdpRelayTests : IDisposable
             LogLinesPerSecond = 0,
             Log = line =>
             {
-                lock (hostLog) hostLog.Add(line);
+                lock (hostLog)
+                {
+                    hostLog.Add(line);
+                }
             },
         });
         server = new UdpPacketServer(host, log: _ => { });
@@ -45,14 +48,22 @@ public sealed class UdpRelayTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var (client, _) in clients) client.Disconnect();
+        foreach (var (client, _) in clients)
+        {
+            client.Disconnect();
+        }
+
         server?.Dispose();
         host?.Dispose();
     }
 
     private (RelayClient Client, RelayRecorder Heard) Join(string user, bool create)
     {
-        if (server == null) Start();
+        if (server == null)
+        {
+            Start();
+        }
+
         var dispatcher = new QueuedDispatcher();
         var client = new RelayClient(dispatcher, () => new UdpPacketTransport("127.0.0.1", server.Port));
         var heard = new RelayRecorder(client);
@@ -76,7 +87,11 @@ public sealed class UdpRelayTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) Assert.Fail("timed out " + describe?.Invoke());
+            if (DateTime.UtcNow > deadline)
+            {
+                Assert.Fail("timed out " + describe?.Invoke());
+            }
+
             foreach (var (client, dispatcher) in clients)
             {
                 client.Service();

@@ -31,12 +31,20 @@ public sealed class UdpTap : IDisposable
 
     public IReadOnlyList<byte[]> FromClient
     {
-        get { lock (fromClient) return [.. fromClient]; }
+        get { lock (fromClient)
+            {
+                return [.. fromClient];
+            }
+        }
     }
 
     public IReadOnlyList<byte[]> FromHost
     {
-        get { lock (fromHost) return [.. fromHost]; }
+        get { lock (fromHost)
+            {
+                return [.. fromHost];
+            }
+        }
     }
 
     /// <summary>The next datagram from the client that <paramref name="change"/> answers for (not null) goes on changed.</summary>
@@ -69,7 +77,11 @@ public sealed class UdpTap : IDisposable
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
             {
-                if (stop.IsCancellationRequested) return;
+                if (stop.IsCancellationRequested)
+                {
+                    return;
+                }
+
                 continue;
             }
             byte[] datagram = received.Buffer;
@@ -78,7 +90,11 @@ public sealed class UdpTap : IDisposable
                 if (toHost)
                 {
                     client = received.RemoteEndPoint;
-                    lock (fromClient) fromClient.Add(datagram);
+                    lock (fromClient)
+                    {
+                        fromClient.Add(datagram);
+                    }
+
                     if (alter is { } change && change(datagram) is { } changed)
                     {
                         alter = null;
@@ -89,8 +105,15 @@ public sealed class UdpTap : IDisposable
                 }
                 else
                 {
-                    lock (fromHost) fromHost.Add(datagram);
-                    if (client is { } to) await front.SendAsync(datagram, to, stop.Token);
+                    lock (fromHost)
+                    {
+                        fromHost.Add(datagram);
+                    }
+
+                    if (client is { } to)
+                    {
+                        await front.SendAsync(datagram, to, stop.Token);
+                    }
                 }
             }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)

@@ -31,7 +31,9 @@ public class SheetsClientTests
         while (!condition() && DateTime.UtcNow < deadline)
         {
             if (dispatcher.Drain() == 0)
+            {
                 Thread.Sleep(5);
+            }
         }
         Assert.True(condition(), "the client did not answer in time");
     }
@@ -70,9 +72,14 @@ public class SheetsClientTests
         using var client = new SheetsClient(new InProcessSheetsTransport(Service()), Settings(password), dispatcher);
         string? status = null;
         if (action == SheetsAction.GetAllTables)
+        {
             client.GetAllTables(r => status = r.Status, e => status = e);
+        }
         else
+        {
             client.GetTable("Heroes", r => status = r.Status, e => status = e);
+        }
+
         DrainUntil(dispatcher, () => status is not null);
         Assert.Equal(expected, status);
     }

@@ -29,8 +29,16 @@ public sealed class PlayFabManager : Behaviour
         string username = PlayerPrefs.GetString("Username", "");
         Log.Info("AutoLogin, username: " + username);
         string password = Services?.Credentials.Get(PasswordKey) ?? "";
-        if (usernameField is not null) usernameField.text = username;
-        if (passwordField is not null) passwordField.text = password;
+        if (usernameField is not null)
+        {
+            usernameField.text = username;
+        }
+
+        if (passwordField is not null)
+        {
+            passwordField.text = password;
+        }
+
         Login(username, password);
     }
 

@@ -34,11 +34,30 @@ public sealed class AccountSystem : Behaviour
     protected override void Start()
     {
         userID = PlayerPrefs.GetInt("userID", 0).ToString(CultureInfo.InvariantCulture);
-        if (firstName is not null) firstName.text = PlayerPrefs.GetString("firstname", "");
-        if (lastName is not null) lastName.text = PlayerPrefs.GetString("lastname", "");
-        if (email is not null) email.text = PlayerPrefs.GetString("email", "");
-        if (Age is not null) Age.text = PlayerPrefs.GetInt("age", 0).ToString(CultureInfo.InvariantCulture);
-        if (Country is not null) Country.text = PlayerPrefs.GetString("country", "");
+        if (firstName is not null)
+        {
+            firstName.text = PlayerPrefs.GetString("firstname", "");
+        }
+
+        if (lastName is not null)
+        {
+            lastName.text = PlayerPrefs.GetString("lastname", "");
+        }
+
+        if (email is not null)
+        {
+            email.text = PlayerPrefs.GetString("email", "");
+        }
+
+        if (Age is not null)
+        {
+            Age.text = PlayerPrefs.GetInt("age", 0).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (Country is not null)
+        {
+            Country.text = PlayerPrefs.GetString("country", "");
+        }
     }
 
     public void Refresh() => StartCoroutine(RefreshAccount());

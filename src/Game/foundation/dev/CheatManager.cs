@@ -1,5 +1,5 @@
-using Fivefold.Engine.Rendering;
 using System.Collections;
+using Fivefold.Engine.Rendering;
 
 namespace Fivefold;
 

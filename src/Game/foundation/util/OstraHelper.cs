@@ -1,6 +1,6 @@
+using System.Collections;
 using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
-using System.Collections;
 using Fivefold.Services.Client.Content;
 
 namespace Fivefold;

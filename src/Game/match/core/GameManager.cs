@@ -1,5 +1,5 @@
-using Fivefold.Engine.Audio;
 using Fivefold;
+using Fivefold.Engine.Audio;
 
 namespace Varrow;
 

@@ -1,6 +1,6 @@
 using Fivefold.Engine.Navigation;
-using Fivefold.Engine.Rendering;
 using Fivefold.Engine.Physics;
+using Fivefold.Engine.Rendering;
 
 namespace Fivefold;
 

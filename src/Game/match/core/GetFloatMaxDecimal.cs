@@ -21,6 +21,8 @@ public struct GetFloatMaxDecimal
     public readonly void Execute()
     {
         for (int i = 0; i < positions.Length; i++)
+        {
             Execute(i);
+        }
     }
 }

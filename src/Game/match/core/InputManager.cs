@@ -89,7 +89,10 @@ public class InputManager : Behaviour
         int live = 0;
         foreach (var (key, entity) in spawnedObjectsMap)
         {
-            if (key >= lastKeyStart && key <= lastKeyEnd && IsLive(entity)) live++;
+            if (key >= lastKeyStart && key <= lastKeyEnd && IsLive(entity))
+            {
+                live++;
+            }
         }
         return lastKeyEnd - lastKeyStart + 1 - live;
     }

@@ -13,6 +13,8 @@ public partial class InGameUtility
     {
         int enemy = (GameManager.PlayerFactionTeamID + 1) % 2;
         if (enemy >= 0 && enemy < teamBaseVisioner.Length && teamBaseVisioner[enemy] is { } view && EngineObject.IsAlive(view))
+        {
             view.SetActive(on);
+        }
     }
 }

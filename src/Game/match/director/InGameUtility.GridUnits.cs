@@ -1,6 +1,6 @@
+using System.Collections;
 using Fivefold.Engine.Inputs;
 using Fivefold.Engine.Physics;
-using System.Collections;
 namespace Fivefold;
 
 public partial class InGameUtility

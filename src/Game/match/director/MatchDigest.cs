@@ -78,7 +78,11 @@ public static class MatchDigest
     private static (string Others, int Team, string Cell) GridApart(string line)
     {
         int at = line.IndexOf(GridMark, StringComparison.Ordinal);
-        if (at < 0) return (line, -1, "");
+        if (at < 0)
+        {
+            return (line, -1, "");
+        }
+
         string[] teamAndCell = line[(at + GridMark.Length)..].Split(' ');
         string key = line[..Math.Max(line.IndexOf(' '), 0)];
         int team = int.TryParse(teamAndCell[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int t) ? t : -1;
@@ -89,7 +93,11 @@ public static class MatchDigest
     private static (string Others, string Health) HealthApart(string line)
     {
         int at = line.IndexOf(" health ", StringComparison.Ordinal);
-        if (at < 0) return (line, "");
+        if (at < 0)
+        {
+            return (line, "");
+        }
+
         int end = line.IndexOf(' ', at + 8);
         string key = line[..Math.Max(line.IndexOf(' '), 0)];
         return end < 0 ? (line[..at], key + line[at..]) : (line[..at] + line[end..], key + line[at..end]);

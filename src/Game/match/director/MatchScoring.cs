@@ -223,11 +223,30 @@ public sealed class MatchScoring
             return;
         }
         // Strictly greater: ties keep the earlier player.
-        if (playerGold[i] > playerGold[bestGoldDiggerID[team]]) bestGoldDiggerID[team] = i;
-        if (playersSpellCastedCounts[i] > playersSpellCastedCounts[bestSpellCasterCountID[team]]) bestSpellCasterCountID[team] = i;
-        if (playerDmgDealCount[i] > playerDmgDealCount[bestDmgDealerID[team]]) bestDmgDealerID[team] = i;
-        if (playerDmgTakenCount[i] > playerDmgTakenCount[bestDmgTakerID[team]]) bestDmgTakerID[team] = i;
-        if (pointToMVP[i] > pointToMVP[bestMVPPointID[team]]) bestMVPPointID[team] = i;
+        if (playerGold[i] > playerGold[bestGoldDiggerID[team]])
+        {
+            bestGoldDiggerID[team] = i;
+        }
+
+        if (playersSpellCastedCounts[i] > playersSpellCastedCounts[bestSpellCasterCountID[team]])
+        {
+            bestSpellCasterCountID[team] = i;
+        }
+
+        if (playerDmgDealCount[i] > playerDmgDealCount[bestDmgDealerID[team]])
+        {
+            bestDmgDealerID[team] = i;
+        }
+
+        if (playerDmgTakenCount[i] > playerDmgTakenCount[bestDmgTakerID[team]])
+        {
+            bestDmgTakerID[team] = i;
+        }
+
+        if (pointToMVP[i] > pointToMVP[bestMVPPointID[team]])
+        {
+            bestMVPPointID[team] = i;
+        }
     }
 
     public void GiveAwards(int t)

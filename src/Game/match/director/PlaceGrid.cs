@@ -124,10 +124,24 @@ public class PlaceGrid : Behaviour
         // Both ends shift by +0.5 before the half-size correction, as the tiles are laid out.
         float x = Math.Clamp(atPos.X, min.X + 0.5f, Math.Max(min.X + 0.5f, max.X + 0.5f));
         float z = Math.Clamp(atPos.Z, min.Z + 0.5f, Math.Max(min.Z + 0.5f, max.Z + 0.5f));
-        if (x - a < min.X) x = min.X + a;
-        else if (x + a > max.X) x = max.X - a;
-        if (z - b < min.Z) z = min.Z + b;
-        else if (z + b > max.Z) z = max.Z - b;
+        if (x - a < min.X)
+        {
+            x = min.X + a;
+        }
+        else if (x + a > max.X)
+        {
+            x = max.X - a;
+        }
+
+        if (z - b < min.Z)
+        {
+            z = min.Z + b;
+        }
+        else if (z + b > max.Z)
+        {
+            z = max.Z - b;
+        }
+
         var start = new Vector3(x, y, z);
 
         var result = start;

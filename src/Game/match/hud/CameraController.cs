@@ -335,10 +335,25 @@ public class CameraController : Behaviour
         }
         if (keyboardPanning)
         {
-            if (Input.GetKey(KeyCode.UpArrow)) currPanDirection.Z = 1f;
-            if (Input.GetKey(KeyCode.DownArrow)) currPanDirection.Z = -1f;
-            if (Input.GetKey(KeyCode.RightArrow)) currPanDirection.X = 1f;
-            if (Input.GetKey(KeyCode.LeftArrow)) currPanDirection.X = -1f;
+            if (Input.GetKey(KeyCode.UpArrow))
+            {
+                currPanDirection.Z = 1f;
+            }
+
+            if (Input.GetKey(KeyCode.DownArrow))
+            {
+                currPanDirection.Z = -1f;
+            }
+
+            if (Input.GetKey(KeyCode.RightArrow))
+            {
+                currPanDirection.X = 1f;
+            }
+
+            if (Input.GetKey(KeyCode.LeftArrow))
+            {
+                currPanDirection.X = -1f;
+            }
         }
     }
 

@@ -1,5 +1,5 @@
-using Fivefold.Engine.Inputs;
 using System.Collections;
+using Fivefold.Engine.Inputs;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;

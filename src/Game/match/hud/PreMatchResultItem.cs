@@ -1,6 +1,6 @@
 using System.Globalization;
-using Fivefold.Engine.UI;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 
 namespace Fivefold;
 

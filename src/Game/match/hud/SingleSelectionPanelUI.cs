@@ -1,5 +1,5 @@
-using Fivefold.Engine.UI;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.UI;
 
 namespace Varrow;
 

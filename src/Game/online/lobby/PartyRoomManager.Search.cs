@@ -1,5 +1,5 @@
-using Fivefold.Engine.Inputs;
 using System.Collections;
+using Fivefold.Engine.Inputs;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold;

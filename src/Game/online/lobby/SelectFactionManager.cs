@@ -258,9 +258,21 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     /// <summary>The one key a press of spell <paramref name="index"/> writes, and its value.</summary>
     public static (string Key, int Value) NextSpell(int index, int first, int second, int slots)
     {
-        if (index == first) return (PlayerPropsKeys.skill0, -1);
-        if (index == second && slots == 2) return (PlayerPropsKeys.skill1, -1);
-        if (first == -1) return (PlayerPropsKeys.skill0, index);
+        if (index == first)
+        {
+            return (PlayerPropsKeys.skill0, -1);
+        }
+
+        if (index == second && slots == 2)
+        {
+            return (PlayerPropsKeys.skill1, -1);
+        }
+
+        if (first == -1)
+        {
+            return (PlayerPropsKeys.skill0, index);
+        }
+
         return slots == 2 ? (PlayerPropsKeys.skill1, index) : (PlayerPropsKeys.skill0, index);
     }
 

@@ -42,7 +42,11 @@ public sealed class BackendServerCredentials : IServerCredentials
         }, error =>
         {
             // A session the backend no longer knows is signed in again on the next attempt.
-            if (error.Code == (int)BackendErrorCode.NotAuthenticated) backend.ForgetAllCredentials();
+            if (error.Code == (int)BackendErrorCode.NotAuthenticated)
+            {
+                backend.ForgetAllCredentials();
+            }
+
             onError("relay token refused: " + error.CodeName);
         });
 }

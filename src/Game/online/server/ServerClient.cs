@@ -45,20 +45,36 @@ public sealed class ServerClient : IDisposable
 
     public void Update()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         foreach (var room in rooms.ToArray())
         {
             room.Update();
         }
         rooms.RemoveAll(r => r.State == ServerRoomState.Closed);
-        if (requesting || PoolCount >= Options.PoolSize || rooms.Count >= Options.MaxRooms) return;
-        if (retryAt != long.MinValue && time.GetTimestamp() < retryAt) return;
+        if (requesting || PoolCount >= Options.PoolSize || rooms.Count >= Options.MaxRooms)
+        {
+            return;
+        }
+
+        if (retryAt != long.MinValue && time.GetTimestamp() < retryAt)
+        {
+            return;
+        }
+
         requesting = true;
         credentials.RequestRelayAuth(auth =>
         {
             requesting = false;
             retryAt = long.MinValue;
-            if (disposed) return;
+            if (disposed)
+            {
+                return;
+            }
+
             var room = new ServerRoomHost(newRelay(), settings, Options.FreeRoomCapacity, log, MayClaim, Options.StartBattle is null ? null : StartBattle, time, Options.ReadInventory, Options.ReadRank, Options.RemoveRoomChat,
                 Options.WriteMatchTeams);
             rooms.Add(room);
@@ -67,7 +83,11 @@ public sealed class ServerClient : IDisposable
         {
             requesting = false;
             // A stop closes the services too: an answer that comes back after it is moot.
-            if (disposed) return;
+            if (disposed)
+            {
+                return;
+            }
+
             retryAt = time.GetTimestamp() + (long)(RetryDelay.TotalSeconds * time.TimestampFrequency);
             log("[Server Client] cannot open a room: " + error);
         });
@@ -88,9 +108,17 @@ public sealed class ServerClient : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
+        if (disposed)
+        {
+            return;
+        }
+
         disposed = true;
-        foreach (var room in rooms) room.Close("the server client stops");
+        foreach (var room in rooms)
+        {
+            room.Close("the server client stops");
+        }
+
         rooms.Clear();
     }
 }

@@ -33,7 +33,11 @@ public static class ServerDatabaseSession
             clients.Dispatcher.Post(() => database.Auth.SignInWithToken(token,
                 _ => work(database, problem =>
                 {
-                    if (problem is not null) log($"{what}: {problem}");
+                    if (problem is not null)
+                    {
+                        log($"{what}: {problem}");
+                    }
+
                     database.Dispose();
                 }),
                 error =>

@@ -32,7 +32,10 @@ public sealed class ServerHeroChoice : IDisposable
         picks = new int[2, PlayersPerTeam];
         for (int team = 0; team < 2; team++)
         {
-            for (int p = 0; p < PlayersPerTeam; p++) picks[team, p] = -1;
+            for (int p = 0; p < PlayersPerTeam; p++)
+            {
+                picks[team, p] = -1;
+            }
         }
         views = Enumerable.Range(0, ServerRoomProtocol.SlotCount).Select(slot =>
         {
@@ -59,7 +62,11 @@ public sealed class ServerHeroChoice : IDisposable
     /// </summary>
     public void OnPlayerPropertiesUpdate(Dictionary<string, object?> changedProps)
     {
-        if (DeadlineSet || !changedProps.ContainsKey(PlayerPropsKeys.SelectedHero) || relay.CurrentRoom is not { } room || !roomReady()) return;
+        if (DeadlineSet || !changedProps.ContainsKey(PlayerPropsKeys.SelectedHero) || relay.CurrentRoom is not { } room || !roomReady())
+        {
+            return;
+        }
+
         DeadlineSet = true;
         room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.StartTimeOut] = relay.Time + ChoiceSeconds });
     }
@@ -69,10 +76,18 @@ public sealed class ServerHeroChoice : IDisposable
     {
         int sender = info.Sender?.ActorNumber ?? 0;
         int slot = slotOf(sender);
-        if (slot < 0 || Array.IndexOf(PilihHeroManager.OfferedHeroes, heroId) < 0) return;
+        if (slot < 0 || Array.IndexOf(PilihHeroManager.OfferedHeroes, heroId) < 0)
+        {
+            return;
+        }
+
         int team = slot / NetworkLobbyFaction_Photon.SeatsPerTeam;
         int position = PositionInTeam(slot, PlayersPerTeam);
-        if (position >= PlayersPerTeam || picks[team, position] == heroId) return;
+        if (position >= PlayersPerTeam || picks[team, position] == heroId)
+        {
+            return;
+        }
+
         for (int p = 0; p < PlayersPerTeam; p++)
         {
             if (picks[team, p] == heroId)

@@ -71,7 +71,11 @@ public static class ServerLoadout
         {
             foreach (object? entry in entries)
             {
-                if (skins.Count == MaxSkinEntries) break;
+                if (skins.Count == MaxSkinEntries)
+                {
+                    break;
+                }
+
                 skins.Add(entry is int skin ? skin : 0);
             }
         }

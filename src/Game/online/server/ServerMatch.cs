@@ -32,11 +32,18 @@ public sealed class ServerMatch : IDisposable
     {
         ArgumentNullException.ThrowIfNull(relay);
         ArgumentNullException.ThrowIfNull(log);
-        if (loop is not null) throw new InvalidOperationException("The battle has started already.");
+        if (loop is not null)
+        {
+            throw new InvalidOperationException("The battle has started already.");
+        }
+
         Log.ConsoleEnabled = false;
         Log.AddSink((level, text) =>
         {
-            if (level >= LogLevel.Warning) log("[Server Match] " + LogText.Escape(text));
+            if (level >= LogLevel.Warning)
+            {
+                log("[Server Match] " + LogText.Escape(text));
+            }
         });
         // The authority's digest of each wave boundary, so the players' digests can be held against it:
         // the hashes, then the whole text, so where a player parts from it reads from this log alone.
@@ -44,7 +51,9 @@ public sealed class ServerMatch : IDisposable
         {
             log("[Server Match] " + line);
             foreach (string part in text.Split('\n'))
+            {
                 log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Server Match] {MatchDigest.LogPrefix}text {boundary}: {part}"));
+            }
         };
         Application.isBatchMode = true;
         ServerManager.IsServerClient = true;
@@ -73,7 +82,11 @@ public sealed class ServerMatch : IDisposable
     /// <summary>Advances the battle by the real time that has passed, in fixed frames (at most a second's worth).</summary>
     public void Advance(float seconds)
     {
-        if (loop is null) return;
+        if (loop is null)
+        {
+            return;
+        }
+
         owed = Math.Min(owed + Math.Max(seconds, 0f), 1f);
         while (owed >= FrameTime)
         {
@@ -90,14 +103,22 @@ public sealed class ServerMatch : IDisposable
 
     private void OnResultUploaded(string record, string profiles)
     {
-        if (Result is not null) return;
+        if (Result is not null)
+        {
+            return;
+        }
+
         Result = record;
         ResultDecided?.Invoke(record, profiles);
     }
 
     public void Dispose()
     {
-        if (loop is null) return;
+        if (loop is null)
+        {
+            return;
+        }
+
         foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
         {
             GameObject.DestroyImmediate(root);

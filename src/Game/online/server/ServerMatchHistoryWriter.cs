@@ -37,7 +37,10 @@ public sealed class ServerMatchHistoryWriter(ServiceClients clients, BackendServ
             var refused = new List<string>();
             void Finished()
             {
-                if (--left == 0) done(refused.Count == 0 ? null : $"not stored for {refused.Count} of {owners.Count} players ({refused[0]})");
+                if (--left == 0)
+                {
+                    done(refused.Count == 0 ? null : $"not stored for {refused.Count} of {owners.Count} players ({refused[0]})");
+                }
             }
             foreach (string owner in owners)
             {

@@ -33,7 +33,10 @@ public sealed class ServerMatchScoring(ServiceClients clients, BackendServerClie
             var refused = new List<string>();
             void Finished()
             {
-                if (--left == 0) done(refused.Count == 0 ? null : $"not sent for {refused.Count} of {usable.Count} notices ({refused[0]})");
+                if (--left == 0)
+                {
+                    done(refused.Count == 0 ? null : $"not sent for {refused.Count} of {usable.Count} notices ({refused[0]})");
+                }
             }
             foreach (var (player, notice) in usable)
             {

@@ -40,7 +40,10 @@ public sealed class ServerRoomClaim : IMatchmakingCallbacks, IInRoomCallbacks, I
     public void Start()
     {
         relay.AddCallbackTarget(this);
-        if (!relay.JoinRoom(roomName)) Finish(false, "the room could not be joined", leave: false);
+        if (!relay.JoinRoom(roomName))
+        {
+            Finish(false, "the room could not be joined", leave: false);
+        }
     }
 
     /// <summary>Ends a claim the server client has not answered in time; call once per frame.</summary>
@@ -54,7 +57,11 @@ public sealed class ServerRoomClaim : IMatchmakingCallbacks, IInRoomCallbacks, I
 
     public void OnJoinedRoom()
     {
-        if (IsDone) return;
+        if (IsDone)
+        {
+            return;
+        }
+
         if (ServerMaster() is not { } master)
         {
             Finish(false, "the room is not held by a server client", leave: true);
@@ -72,9 +79,16 @@ public sealed class ServerRoomClaim : IMatchmakingCallbacks, IInRoomCallbacks, I
 
     public void OnEvent(EventData eventData)
     {
-        if (IsDone || eventData.Code != ServerRoomProtocol.ClaimAnswerCode) return;
+        if (IsDone || eventData.Code != ServerRoomProtocol.ClaimAnswerCode)
+        {
+            return;
+        }
         // Any player may send an event with this code; only the server client's answer is one.
-        if (ServerMaster() is not { } master || eventData.Sender != master.ActorNumber) return;
+        if (ServerMaster() is not { } master || eventData.Sender != master.ActorNumber)
+        {
+            return;
+        }
+
         bool accepted = ServerRoomProtocol.IsAccepted(eventData);
         string reason = eventData.CustomData is IDictionary<string, object?> table && table.TryGetValue(ServerRoomProtocol.ReasonKey, out object? why) && why is string text
             ? text : "";
@@ -83,12 +97,18 @@ public sealed class ServerRoomClaim : IMatchmakingCallbacks, IInRoomCallbacks, I
 
     public void OnPlayerLeftRoom(Player otherPlayer)
     {
-        if (!IsDone && ServerManager.IsServer(otherPlayer.UserId)) Finish(false, ServerOfflineReason, leave: true);
+        if (!IsDone && ServerManager.IsServer(otherPlayer.UserId))
+        {
+            Finish(false, ServerOfflineReason, leave: true);
+        }
     }
 
     public void OnLeftRoom()
     {
-        if (!IsDone) Finish(false, "the room was left", leave: false);
+        if (!IsDone)
+        {
+            Finish(false, "the room was left", leave: false);
+        }
     }
 
     private Player? ServerMaster() =>
@@ -96,11 +116,19 @@ public sealed class ServerRoomClaim : IMatchmakingCallbacks, IInRoomCallbacks, I
 
     private void Finish(bool accepted, string reason, bool leave)
     {
-        if (IsDone) return;
+        if (IsDone)
+        {
+            return;
+        }
+
         IsDone = true;
         Accepted = accepted;
         relay.RemoveCallbackTarget(this);
-        if (leave && relay.InRoom) relay.LeaveRoom(becomeInactive: false);
+        if (leave && relay.InRoom)
+        {
+            relay.LeaveRoom(becomeInactive: false);
+        }
+
         Finished?.Invoke(accepted, reason);
     }
 

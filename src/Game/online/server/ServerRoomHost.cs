@@ -86,11 +86,18 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void Start(AuthenticationValues auth)
     {
         ArgumentNullException.ThrowIfNull(auth);
-        if (State != ServerRoomState.Idle) throw new InvalidOperationException("The room host has started already.");
+        if (State != ServerRoomState.Idle)
+        {
+            throw new InvalidOperationException("The room host has started already.");
+        }
+
         State = ServerRoomState.Connecting;
         Relay.AddCallbackTarget(this);
         Relay.NickName = auth.UserId ?? "";
-        if (!Relay.ConnectUsingSettings(settings, auth)) Close("the relay connection could not start");
+        if (!Relay.ConnectUsingSettings(settings, auth))
+        {
+            Close("the relay connection could not start");
+        }
     }
 
     /// <summary>
@@ -107,7 +114,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             battle.Advance(lastTurn == 0 ? TimeSpan.Zero : time.GetElapsedTime(lastTurn, now));
         }
         lastTurn = now;
-        if (kicked.Count > 0 && Relay.CurrentRoom is { } kickRoom) CloseKickedConnections(kickRoom, now);
+        if (kicked.Count > 0 && Relay.CurrentRoom is { } kickRoom)
+        {
+            CloseKickedConnections(kickRoom, now);
+        }
+
         if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
@@ -136,7 +147,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void Close(string why)
     {
-        if (State == ServerRoomState.Closed) return;
+        if (State == ServerRoomState.Closed)
+        {
+            return;
+        }
+
         log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
         RemoveRoomChat();
         State = ServerRoomState.Closed;
@@ -151,14 +166,25 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnConnectedToMaster()
     {
-        if (State != ServerRoomState.Connecting) return;
+        if (State != ServerRoomState.Connecting)
+        {
+            return;
+        }
+
         State = ServerRoomState.Creating;
-        if (!Relay.CreateRoom(null, FreshRoomOptions(freeCapacity))) Close("the room could not be created");
+        if (!Relay.CreateRoom(null, FreshRoomOptions(freeCapacity)))
+        {
+            Close("the room could not be created");
+        }
     }
 
     public void OnDisconnected(DisconnectCause cause)
     {
-        if (State == ServerRoomState.Closed) return;
+        if (State == ServerRoomState.Closed)
+        {
+            return;
+        }
+
         RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
@@ -174,7 +200,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnJoinedRoom()
     {
-        if (State == ServerRoomState.Creating) State = ServerRoomState.Free;
+        if (State == ServerRoomState.Creating)
+        {
+            State = ServerRoomState.Free;
+        }
     }
 
     public void OnJoinRoomFailed(short returnCode, string message)
@@ -189,9 +218,16 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnPlayerEnteredRoom(Player newPlayer)
     {
-        if (State != ServerRoomState.Claimed) return;
+        if (State != ServerRoomState.Claimed)
+        {
+            return;
+        }
+
         Seat(newPlayer);
-        if (Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
+        if (Relay.CurrentRoom?.CustomProperties.GetValueOrDefault(GameplayHasStartedKey) is true)
+        {
+            TryStartBattle();
+        }
     }
 
     public void OnPlayerLeftRoom(Player otherPlayer)
@@ -208,9 +244,15 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
     {
-        if (propertiesThatChanged.GetValueOrDefault(GameplayHasStartedKey) is true) TryStartBattle();
+        if (propertiesThatChanged.GetValueOrDefault(GameplayHasStartedKey) is true)
+        {
+            TryStartBattle();
+        }
         // A custom room's leader starts faction selection by the room's mark instead of a ready check.
-        if (propertiesThatChanged.GetValueOrDefault(RoomPropsKeys.SelectFactionStarted) is true) KeepForTheMatch(selectionStarted: true);
+        if (propertiesThatChanged.GetValueOrDefault(RoomPropsKeys.SelectFactionStarted) is true)
+        {
+            KeepForTheMatch(selectionStarted: true);
+        }
     }
 
     /// <summary>The room property the players set when they leave the menus for the battle.</summary>
@@ -222,7 +264,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void TryStartBattle()
     {
-        if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room) return;
+        if (State != ServerRoomState.Claimed || BattleStarted || publishing || startBattle is null || Relay.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
         // A custom room's free seats may hold computer players: those seats count as taken. A room
         // against computers holds its players alone, its computer side has no seats of the room's.
@@ -239,7 +285,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         WriteTeams(room, present);
         PublishLoadouts(present, () =>
         {
-            if (State != ServerRoomState.Claimed) return;
+            if (State != ServerRoomState.Claimed)
+            {
+                return;
+            }
+
             EndHeroChoice();
             try
             {
@@ -250,7 +300,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
                 log($"[Server Room] {room.Name} battle could not open: {e.GetType().Name}: {e.Message}");
             }
             log(Battle is null ? $"[Server Room] {room.Name} has no battle to run" : $"[Server Room] {room.Name} battle opened for {present.Count} players");
-            if (Battle is not null) room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.BattleOpenKey] = true });
+            if (Battle is not null)
+            {
+                room.SetCustomProperties(new Dictionary<string, object?> { [ServerRoomProtocol.BattleOpenKey] = true });
+            }
         });
     }
 
@@ -265,7 +318,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         int waiting = players.Count;
         void Done()
         {
-            if (--waiting > 0) return;
+            if (--waiting > 0)
+            {
+                return;
+            }
+
             publishing = false;
             then();
         }
@@ -296,11 +353,18 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>The match's team list, from the seats this client gave: it keeps each team chat channel to its team.</summary>
     private void WriteTeams(Room room, List<Player> present)
     {
-        if (writeTeams is null) return;
+        if (writeTeams is null)
+        {
+            return;
+        }
+
         var teams = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var player in present)
         {
-            if (player.UserId is { Length: > 0 } id) teams[id] = SlotOf(player.ActorNumber) / GameplaySceneBuilder.SlotsPerTeam;
+            if (player.UserId is { Length: > 0 } id)
+            {
+                teams[id] = SlotOf(player.ActorNumber) / GameplaySceneBuilder.SlotsPerTeam;
+            }
         }
         try
         {
@@ -315,7 +379,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>A custom room's chat channel, named after the room, goes with the room.</summary>
     private void RemoveRoomChat()
     {
-        if (State != ServerRoomState.Claimed || claimedType != 0 || removeRoomChat is null || claimedRoom is not { Length: > 0 } name) return;
+        if (State != ServerRoomState.Claimed || claimedType != 0 || removeRoomChat is null || claimedRoom is not { Length: > 0 } name)
+        {
+            return;
+        }
+
         try
         {
             removeRoomChat(name);
@@ -335,7 +403,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>The hero choice may begin once the room holds its players (and computers) and its battle has not opened.</summary>
     private bool ReadyForHeroChoice()
     {
-        if (State != ServerRoomState.Claimed || BattleStarted || Relay.CurrentRoom is not { } room) return false;
+        if (State != ServerRoomState.Claimed || BattleStarted || Relay.CurrentRoom is not { } room)
+        {
+            return false;
+        }
+
         int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
         return room.PlayerCount + placed >= room.MaxPlayers;
     }
@@ -351,7 +423,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
     {
         heroChoice?.OnPlayerPropertiesUpdate(changedProps);
-        if (changedProps.ContainsKey(ReadyKey)) KeepForTheMatch(selectionStarted: false);
+        if (changedProps.ContainsKey(ReadyKey))
+        {
+            KeepForTheMatch(selectionStarted: false);
+        }
     }
 
     /// <summary>A player's answer to the ready check.</summary>
@@ -367,9 +442,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void KeepForTheMatch(bool selectionStarted)
     {
-        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || room.PlayerTtl == ServerRoomProtocol.MatchPlayerTtl) return;
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || room.PlayerTtl == ServerRoomProtocol.MatchPlayerTtl)
+        {
+            return;
+        }
+
         var present = room.Players.Where(p => !p.IsLocal && !p.IsInactive).ToList();
-        if (!selectionStarted && (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Any(p => p.CustomProperties.GetValueOrDefault(ReadyKey) is not 1))) return;
+        if (!selectionStarted && (room.PlayerCount < room.MaxPlayers || present.Count == 0 || present.Any(p => p.CustomProperties.GetValueOrDefault(ReadyKey) is not 1)))
+        {
+            return;
+        }
+
         room.PlayerTtl = ServerRoomProtocol.MatchPlayerTtl;
         room.EmptyRoomTtl = MatchEmptyRoomTtl;
         log($"[Server Room] {room.Name} every player accepted: seats kept for the match");
@@ -398,7 +481,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         long now = time.GetTimestamp();
         if (peerLogWindow is not { } start || time.GetElapsedTime(start, now) >= TimeSpan.FromSeconds(1))
         {
-            if (peerLinesLeftOut > 0) log($"[Server Room] {RoomName ?? claimedRoom} left out {peerLinesLeftOut} more such lines in the last second");
+            if (peerLinesLeftOut > 0)
+            {
+                log($"[Server Room] {RoomName ?? claimedRoom} left out {peerLinesLeftOut} more such lines in the last second");
+            }
+
             peerLogWindow = now;
             peerLines = 0;
             peerLinesLeftOut = 0;
@@ -416,12 +503,30 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
 
     public void OnEvent(EventData eventData)
     {
-        if (eventData.Code == ServerRoomProtocol.ClaimRequestCode) HandleClaim(eventData);
-        else if (eventData.Code == ServerRoomProtocol.RankJoinCode) HandleRankJoin(eventData);
-        else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode) HandleSettings(eventData);
-        else if (eventData.Code == ServerRoomProtocol.KickCode) HandleKick(eventData);
-        else if (eventData.Code == ServerRoomProtocol.MoveSlotCode) HandleMove(eventData);
-        else if (eventData.Code == ServerRoomProtocol.InviteCode) HandleInvite(eventData);
+        if (eventData.Code == ServerRoomProtocol.ClaimRequestCode)
+        {
+            HandleClaim(eventData);
+        }
+        else if (eventData.Code == ServerRoomProtocol.RankJoinCode)
+        {
+            HandleRankJoin(eventData);
+        }
+        else if (eventData.Code == ServerRoomProtocol.RoomSettingsCode)
+        {
+            HandleSettings(eventData);
+        }
+        else if (eventData.Code == ServerRoomProtocol.KickCode)
+        {
+            HandleKick(eventData);
+        }
+        else if (eventData.Code == ServerRoomProtocol.MoveSlotCode)
+        {
+            HandleMove(eventData);
+        }
+        else if (eventData.Code == ServerRoomProtocol.InviteCode)
+        {
+            HandleInvite(eventData);
+        }
     }
 
     /// <summary>
@@ -431,11 +536,19 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void HandleMove(EventData request)
     {
-        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int slot) return;
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int slot)
+        {
+            return;
+        }
+
         int from = SlotOf(request.Sender);
         int half = claimedCapacity / 2;
         bool shown = slot is >= 0 and < ServerRoomProtocol.SlotCount && (slot < half || (slot >= 5 && slot < 5 + half));
-        if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true) return;
+        if (from < 0 || !shown || seats[slot] >= 0 || computers?.position.Contains(slot) == true)
+        {
+            return;
+        }
+
         seats[from] = -1;
         seats[slot] = request.Sender;
         HandSeatView(from, 0);
@@ -461,7 +574,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void Seat(Player player)
     {
-        if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0) return;
+        if (Relay.CurrentRoom is not { } room || SlotOf(player.ActorNumber) >= 0)
+        {
+            return;
+        }
+
         int perTeam = ServerRoomProtocol.BothTeamsPlay(claimedType, claimedCapacity) ? (claimedCapacity - 1) / 2 : claimedCapacity - 1;
         // A slot a computer opponent holds is not free for a player.
         int slot = ServerRoomProtocol.SeatFor(perTeam, s => seats[s] < 0 && computers?.position.Contains(s) != true);
@@ -494,12 +611,19 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void AddTeamCounters(Dictionary<string, object?> changes)
     {
-        if (partySeats < 0) return;
+        if (partySeats < 0)
+        {
+            return;
+        }
+
         int perTeam = claimedType == 1 ? claimedCapacity - 1 : (claimedCapacity - 1) / 2;
         int team0 = Enumerable.Range(0, 5).Count(s => seats[s] >= 0);
         int team1 = Enumerable.Range(5, 5).Count(s => seats[s] >= 0);
         changes[ServerRoomProtocol.Team0RemainKey] = Math.Max(perTeam - Math.Max(team0, partySeats), 0);
-        if (claimedTeam1Seats > 0) changes[ServerRoomProtocol.Team1RemainKey] = Math.Max(claimedTeam1Seats - team1, 0);
+        if (claimedTeam1Seats > 0)
+        {
+            changes[ServerRoomProtocol.Team1RemainKey] = Math.Max(claimedTeam1Seats - team1, 0);
+        }
     }
 
     private int claimedTeam1Seats;
@@ -513,7 +637,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void HandleSettings(EventData request)
     {
-        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
         if (room.GetPlayer(request.Sender) is not { } sender || sender.UserId is null || sender.UserId != Leader(room))
         {
             PeerLog($"[Server Room] {room.Name} refused settings from actor {request.Sender}, who does not lead it");
@@ -524,12 +652,19 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             PeerLog($"[Server Room] {room.Name} refused settings it does not take from actor {request.Sender}");
             return;
         }
-        if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes)) return;
+        if (changes.ContainsKey(RoomPropsKeys.changeAi) && !MergeComputers(room, changes))
+        {
+            return;
+        }
+
         if (changes.ContainsKey(RoomPropsKeys.SelectFactionStarted))
         {
             // Faction selection closes the room: it starts only with every seat taken.
             int placed = (computers ?? ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string))?.position.Count ?? 0;
-            if (placed + room.PlayerCount != room.MaxPlayers) return;
+            if (placed + room.PlayerCount != room.MaxPlayers)
+            {
+                return;
+            }
         }
         room.SetCustomProperties(changes);
     }
@@ -541,7 +676,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private bool MergeComputers(Room room, Dictionary<string, object?> changes)
     {
-        if (changes.GetValueOrDefault(RoomPropsKeys.addAi) is not bool add || changes.GetValueOrDefault(RoomPropsKeys.indexAi) is not int slot) return false;
+        if (changes.GetValueOrDefault(RoomPropsKeys.addAi) is not bool add || changes.GetValueOrDefault(RoomPropsKeys.indexAi) is not int slot)
+        {
+            return false;
+        }
         // The server client's own list: the room's copy lags behind the relay's echo of the last change.
         var current = computers ??= ChangeAiCustom.Parse(room.CustomProperties.GetValueOrDefault(RoomPropsKeys.changeAi) as string) ?? new ChangeAiCustom();
         int at = current.position.IndexOf(slot);
@@ -549,7 +687,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         {
             var asked = ChangeAiCustom.Parse(changes[RoomPropsKeys.changeAi] as string)!;
             int entry = asked.position.LastIndexOf(slot);
-            if (entry < 0 || at >= 0 || seats[slot] >= 0) return false;
+            if (entry < 0 || at >= 0 || seats[slot] >= 0)
+            {
+                return false;
+            }
+
             HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
             current.position.Add(slot);
             current.difficult.Add(Math.Clamp(asked.difficult[entry], 0, 3));
@@ -557,7 +699,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         else
         {
-            if (at < 0) return false;
+            if (at < 0)
+            {
+                return false;
+            }
+
             HandSeatView(slot, 0);
             current.position.RemoveAt(at);
             current.difficult.RemoveAt(at);
@@ -577,10 +723,26 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void HandleInvite(EventData request)
     {
-        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room) return;
-        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
-        if (request.CustomData is not string { Length: > 0 and <= ServerRoomProtocol.MaxUserIdLength } friend || invited.Contains(friend, StringComparer.Ordinal)) return;
-        if (invited.Count >= ServerRoomProtocol.SlotCount) invited.RemoveAt(0);
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room))
+        {
+            return;
+        }
+
+        if (request.CustomData is not string { Length: > 0 and <= ServerRoomProtocol.MaxUserIdLength } friend || invited.Contains(friend, StringComparer.Ordinal))
+        {
+            return;
+        }
+
+        if (invited.Count >= ServerRoomProtocol.SlotCount)
+        {
+            invited.RemoveAt(0);
+        }
+
         invited.Add(friend);
         room.SetCustomProperties(new Dictionary<string, object?> { [MatchRoomKeys.Invited] = invited.ToArray() });
     }
@@ -588,13 +750,29 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>The leader sends a player out: the server client alone writes another player's leave mark.</summary>
     private void HandleKick(EventData request)
     {
-        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int actor) return;
-        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room)) return;
-        if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target) return;
+        if (State != ServerRoomState.Claimed || claimedType != 0 || Relay.CurrentRoom is not { } room || request.CustomData is not int actor)
+        {
+            return;
+        }
+
+        if (room.GetPlayer(request.Sender)?.UserId is not { } leader || leader != Leader(room))
+        {
+            return;
+        }
+
+        if (actor == request.Sender || room.GetPlayer(actor) is not { IsLocal: false } target)
+        {
+            return;
+        }
+
         target.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = -1 });
         // The mark tells the player's menus, which leave the room and go back to the main menu;
         // a client that ignores it has its connection closed a moment later.
-        if (!target.IsInactive) kicked[actor] = time.GetTimestamp();
+        if (!target.IsInactive)
+        {
+            kicked[actor] = time.GetTimestamp();
+        }
+
         log($"[Server Room] {room.Name} sent actor {actor} out at its leader's request");
     }
 
@@ -608,7 +786,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         foreach (var (actor, at) in kicked.ToList())
         {
-            if (time.GetElapsedTime(at, now) < KickGrace) continue;
+            if (time.GetElapsedTime(at, now) < KickGrace)
+            {
+                continue;
+            }
+
             kicked.Remove(actor);
             if (room.GetPlayer(actor) is { IsLocal: false, IsInactive: false } stayed)
             {
@@ -621,7 +803,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>A custom room whose leader left goes to the first player still there.</summary>
     private void HandOverLead(Room room, Player left)
     {
-        if (claimedType != 0 || left.UserId != Leader(room)) return;
+        if (claimedType != 0 || left.UserId != Leader(room))
+        {
+            return;
+        }
+
         if (room.Players.Where(p => !p.IsLocal && !p.IsInactive && p.ActorNumber != left.ActorNumber).OrderBy(p => p.ActorNumber).FirstOrDefault() is { UserId: { } next } heir)
         {
             // The room list names its leader too ("Created By").
@@ -645,7 +831,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private void Unseat(Room room, int actorNumber)
     {
         int slot = SlotOf(actorNumber);
-        if (slot < 0) return;
+        if (slot < 0)
+        {
+            return;
+        }
+
         seats[slot] = -1;
         HandSeatView(slot, 0);
         ranksAdded.Remove(actorNumber);
@@ -658,7 +848,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// <summary>The leaver's entry in its team's rank list goes back to 0, in the same write as its seat.</summary>
     private void UpdateRankFilterOnPlayerLeft(int indexPlayerLeft, Dictionary<string, object?> changes)
     {
-        if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks)) return;
+        if (indexPlayerLeft < 0 || !rankLists.TryGetValue(ServerRoomProtocol.RankListKey(indexPlayerLeft), out var ranks))
+        {
+            return;
+        }
+
         ranks[indexPlayerLeft % 5] = 0;
         changes[ServerRoomProtocol.RankListKey(indexPlayerLeft)] = ServerRoomProtocol.WriteRanks(ranks);
     }
@@ -669,11 +863,27 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void HandleRankJoin(EventData request)
     {
-        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room) return;
-        if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank) return;
-        if (claimedType is not (3 or 4)) return;
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room)
+        {
+            return;
+        }
+
+        if (request.Sender == claimerActor || request.CustomData is not int rank || rank < 0 || rank > ServerRoomProtocol.MaxRank)
+        {
+            return;
+        }
+
+        if (claimedType is not (3 or 4))
+        {
+            return;
+        }
+
         int slot = SlotOf(request.Sender);
-        if (slot < 0 || !rankLists.ContainsKey(ServerRoomProtocol.RankListKey(slot)) || !ranksAdded.Add(request.Sender)) return;
+        if (slot < 0 || !rankLists.ContainsKey(ServerRoomProtocol.RankListKey(slot)) || !ranksAdded.Add(request.Sender))
+        {
+            return;
+        }
+
         if (readRank is null || room.GetPlayer(request.Sender)?.UserId is not { Length: > 0 } player)
         {
             AddRank(request.Sender, slot, rank);
@@ -708,9 +918,17 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     private void AddRank(int actor, int slot, int rank)
     {
         // The joiner may have left (or moved) while its rank was read.
-        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || SlotOf(actor) != slot) return;
+        if (State != ServerRoomState.Claimed || Relay.CurrentRoom is not { } room || SlotOf(actor) != slot)
+        {
+            return;
+        }
+
         string key = ServerRoomProtocol.RankListKey(slot);
-        if (!rankLists.TryGetValue(key, out var ranks)) return;
+        if (!rankLists.TryGetValue(key, out var ranks))
+        {
+            return;
+        }
+
         ranks[slot % 5] = rank;
         room.SetCustomProperties(new Dictionary<string, object?> { [key] = ServerRoomProtocol.WriteRanks(ranks) });
     }
@@ -719,7 +937,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     {
         var room = Relay.CurrentRoom;
         // The sender is the actor number the relay stamped, not anything the claimer wrote.
-        if (room?.GetPlayer(request.Sender) is not { IsLocal: false, IsInactive: false } claimer) return;
+        if (room?.GetPlayer(request.Sender) is not { IsLocal: false, IsInactive: false } claimer)
+        {
+            return;
+        }
+
         if (State != ServerRoomState.Free)
         {
             Answer(claimer, false, "the room is already claimed");
@@ -758,7 +980,11 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         room.IsOpen = true;
         room.IsVisible = true;
         room.PlayerTtl = claim.PlayerTtl;
-        if (claim.Properties.Count > 0) room.SetCustomProperties(claim.Properties);
+        if (claim.Properties.Count > 0)
+        {
+            room.SetCustomProperties(claim.Properties);
+        }
+
         room.SetPropertiesListedInLobby(lobbyKeys);
         claimerActor = claimer.ActorNumber;
         claimedCapacity = claim.Capacity;
@@ -772,19 +998,29 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         }
         foreach (string key in new[] { ServerRoomProtocol.RankListKey(0), ServerRoomProtocol.RankListKey(5) })
         {
-            if (claim.Properties.TryGetValue(key, out object? list)) rankLists[key] = ServerRoomProtocol.ReadRanks(list);
+            if (claim.Properties.TryGetValue(key, out object? list))
+            {
+                rankLists[key] = ServerRoomProtocol.ReadRanks(list);
+            }
         }
         log($"[Server Room] {room.Name} claimed by actor {claimer.ActorNumber}, capacity {claim.Capacity}");
         Answer(claimer, true, "");
         heroChoice = new ServerHeroChoice(Relay, ServerRoomProtocol.PlayersPerTeam(claimedType, claimedCapacity), SlotOf, ReadyForHeroChoice, PeerLog);
-        if (claimedType == 0) PlaceClaimedComputers(room, claim);
+        if (claimedType == 0)
+        {
+            PlaceClaimedComputers(room, claim);
+        }
+
         Seat(claimer);
         VerifyClaimerRank(claimer);
         // Against computer opponents the room's master stands ready for the computer side, and plays its seats.
         if (claimedType == 1)
         {
             Relay.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { ["rdy"] = true });
-            for (int i = 0; i < claim.Capacity - 1 && 5 + i < ServerRoomProtocol.SlotCount; i++) HandSeatView(5 + i, Relay.LocalPlayer?.ActorNumber ?? 0);
+            for (int i = 0; i < claim.Capacity - 1 && 5 + i < ServerRoomProtocol.SlotCount; i++)
+            {
+                HandSeatView(5 + i, Relay.LocalPlayer?.ActorNumber ?? 0);
+            }
         }
     }
 
@@ -795,7 +1031,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
     /// </summary>
     private void PlaceClaimedComputers(Room room, ServerRoomProtocol.Claim claim)
     {
-        if (!claim.Properties.ContainsKey(RoomPropsKeys.changeAi)) return;
+        if (!claim.Properties.ContainsKey(RoomPropsKeys.changeAi))
+        {
+            return;
+        }
         // A list that is no list places nobody, and the room holds the server client's own.
         var asked = ChangeAiCustom.Parse(claim.Properties[RoomPropsKeys.changeAi] as string) ?? new ChangeAiCustom();
         int perTeam = ServerRoomProtocol.PlayersPerTeam(0, claim.Capacity);
@@ -803,14 +1042,21 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
         for (int i = 0; i < asked.position.Count && placed.position.Count < 2 * perTeam - 1; i++)
         {
             int slot = asked.position[i];
-            if (slot % GameplaySceneBuilder.SlotsPerTeam >= perTeam || placed.position.Contains(slot)) continue;
+            if (slot % GameplaySceneBuilder.SlotsPerTeam >= perTeam || placed.position.Contains(slot))
+            {
+                continue;
+            }
+
             placed.position.Add(slot);
             placed.difficult.Add(Math.Clamp(asked.difficult[i], 0, 3));
             placed.type.Add(Math.Clamp(asked.type[i], 0, 4));
         }
         computers = placed;
         room.SetCustomProperties(new Dictionary<string, object?> { [RoomPropsKeys.changeAi] = JsonSerializer.Serialize(placed) });
-        foreach (int slot in placed.position) HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
+        foreach (int slot in placed.position)
+        {
+            HandSeatView(slot, Relay.LocalPlayer?.ActorNumber ?? 0);
+        }
     }
 
     private void Answer(Player claimer, bool accepted, string reason) =>

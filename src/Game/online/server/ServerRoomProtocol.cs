@@ -79,7 +79,10 @@ public static class ServerRoomProtocol
             try
             {
                 var ranks = text.TrimStart().StartsWith('[') ? System.Text.Json.JsonSerializer.Deserialize<int[]>(text) : JsonHelper.FromJson<int>(text);
-                if (ranks is { Length: 5 }) return ranks;
+                if (ranks is { Length: 5 })
+                {
+                    return ranks;
+                }
             }
             catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or NotSupportedException)
             {
@@ -112,8 +115,15 @@ public static class ServerRoomProtocol
         {
             int q = perTeam == 0 ? 0 : i / perTeam;
             int slot = perTeam < 2 ? q * 5 : i + (5 - perTeam) * q;
-            if (slot >= SlotCount) return -1;
-            if (free(slot)) return slot;
+            if (slot >= SlotCount)
+            {
+                return -1;
+            }
+
+            if (free(slot))
+            {
+                return slot;
+            }
         }
         return -1;
     }

@@ -10,7 +10,10 @@ public sealed class AttackModifierTests : SkillFamilyTest
     {
         var carrier = Caster(0, Vector3.Zero, Family(family, Mark(seconds: 30f), aoe: aoe, status: status, target: target, duration: duration, cast: CastType.Self));
         if (status != SkillStatus.Passive)
+        {
             CastAt(carrier, carrier);
+        }
+
         Seconds(0.05f);
         var modifier = (T)(status == SkillStatus.Passive ? carrier.skillUnit!.spawnedPassiveObj[0]! : Live<T>().Single());
         return (carrier, modifier);
@@ -27,7 +30,10 @@ public sealed class AttackModifierTests : SkillFamilyTest
         var friend = Unit("friend", 1, new Vector3(-3, 0, 0));
         Assert.Contains(modifier, carrier.atkModSkillsApplied);
         foreach (var hit in new[] { enemy, friend, carrier })
+        {
             modifier.OnTargetReached(hit);
+        }
+
         Seconds(0.05f);
         Assert.Equal(foe, Marked(enemy));
         Assert.Equal(ally, Marked(friend));
@@ -175,7 +181,10 @@ public sealed class AttackModifierTests : SkillFamilyTest
             attack.OnAttackCasted();
         }
         else
+        {
             counter.OnTargetReached(attacker);
+        }
+
         Seconds(0.05f);
         Assert.False(counter.Armed);
         Assert.Equal(meleeOwner, Marked(attacker));

@@ -178,11 +178,16 @@ public sealed class BurstTests : SkillFamilyTest
         var flight = new GameObject("entry").AddComponent<MI17Behavior>();
         flight.Setup(caster);
         if (hasSkill)
+        {
             Assert.Equal(MI17Behavior.BlockedCooldown, caster.skillUnit!.skillCooldown[0]);
+        }
+
         Seconds(30f);
         Assert.False(EngineObject.IsAlive(flight));
         if (hasSkill)
+        {
             Assert.InRange(caster.skillUnit!.skillCooldown[0], 0f, 7f);
+        }
         // Flown in, it takes up its own fighting, with or without a skill to cast.
         Assert.True(caster.FactionEntity!.GetComponent<UnitAttack>()!.enabled);
     }

@@ -44,7 +44,10 @@ public sealed class ChainAndWallTests : SkillFamilyTest
         caster = Caster(0, Vector3.Zero, Family("UltimateSpellOrc", Buff(70, 5f, Effect(EffectedTo.HP, damage, damaging: true, duration: 0.1f)),
             range: 5f, aoe: 1f, speed: 40f, duration: 6f, cast: CastType.AllUnitDirect, target: TargetType.All));
         for (int i = 0; i < enemies; i++)
+        {
             Unit("enemy" + i, Enemy, new Vector3(40 + i * 3, 0, 200));
+        }
+
         CastAt(caster, null);
         return Live<UltimateSpellOrc>().Single();
     }

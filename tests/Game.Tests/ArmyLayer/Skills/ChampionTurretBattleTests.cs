@@ -15,12 +15,20 @@ public sealed class ChampionTurretBattleTests
         int enemy = b.Director!.GetTeamLeaderFaction(1)!.ID;
         var unit = b.Battle.UnitMgr!.CreateUnitLocal(b.Director.spawnableHeroPrefab!, enemy, null, false, false, 0, 1, at, Quaternion.Identity, at)!;
         if (unit.AttackComp is { } attack)
+        {
             attack.enabled = false;
+        }
+
         if (unit.MovementComp is { } movement)
+        {
             movement.enabled = false;
+        }
+
         unit.ArmyBase!.skillUnit!.useAutoCast = false;
         if (flier && unit.ArmyBase is ArmyUnit air)
+        {
             air.SetToFly(true);
+        }
         // Tough enough to outlive the whole test, so every volley has someone to shoot.
         unit.HealthComp.maxHealth = unit.HealthComp.CurrHealth = 1_000_000;
         return unit.ArmyBase;
@@ -39,7 +47,10 @@ public sealed class ChampionTurretBattleTests
         Assert.Equal(["FiringPoint10", "FiringPoint11", "FiringPoint8", "FiringPoint9"], Turrets(house).Select(t => t.transform.parent?.name).Order());
         // The guard towers beside the building hold their fire: every hit is a turret's.
         foreach (var tower in b.Director!.turrets)
+        {
             tower.AttackComp!.enabled = false;
+        }
+
         var enemy = HoldEnemyBefore(b, house, 6f);
         int before = enemy.FactionEntity!.EntityHealthComp.CurrHealth;
 

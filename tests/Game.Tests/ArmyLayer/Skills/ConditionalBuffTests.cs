@@ -76,7 +76,10 @@ public sealed class ConditionalBuffTests : SkillFamilyTest
         var attacker = Unit("attacker", Enemy, new Vector3(1, 0, 0));
         attacker.itemData!.armyInfoData.combatType = meleeAttacker ? CombatType.Melee : CombatType.Ranged;
         if (attacker.armyData is { } data)
+        {
             data.combatType = attacker.itemData.armyInfoData.combatType;
+        }
+
         Seconds(0.05f);
         var berserker = holder.skillUnit!.spawnedPassiveObj[0]!;
         Assert.Contains(berserker, holder.dmgReceivedSkillModApplied);
@@ -103,7 +106,10 @@ public sealed class ConditionalBuffTests : SkillFamilyTest
         var units = Enumerable.Range(0, 3).Select(i => Unit("machine" + i, 1, new Vector3(1 + i, 0, 0))).ToList();
         var plain = Unit("plain", 1, new Vector3(0, 0, 2));
         foreach (var u in units)
+        {
             u.choosedHeroId = 5;
+        }
+
         plain.choosedHeroId = 0;
         Seconds(0.2f);
         var engineer = (EngineerSkill)holder.skillUnit!.spawnedPassiveObj[0]!;

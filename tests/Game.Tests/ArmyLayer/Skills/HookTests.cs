@@ -38,7 +38,10 @@ public sealed class HookTests : SkillFamilyTest
         CastAt(caster, first);
         var hook = Live<HookSkill>().Single();
         for (int i = 0; i < 120 && !hook.isHit; i++)
+        {
             f.Run(1);
+        }
+
         Assert.True(hook.isHit);
         Assert.Same(first.FactionEntity!.transform, hook.hookedT);
         Seconds(2f);

@@ -47,7 +47,9 @@ public sealed class MatchWideTests
         void OnPaid(GoldRegenSkill payer, int to, string resource, int amount)
         {
             if (ReferenceEquals(payer, regen))
+            {
                 paid.Add((WaveManager.GetTime() - b.Director.waveManager.matchStartTime!.Value, amount));
+            }
         }
         GoldRegenSkill.IncomePaid += OnPaid;
         b.RunSeconds(20.5f);
@@ -98,7 +100,10 @@ public sealed class MatchWideTests
             bool reached = own ? ownTeam : otherTeam;
             // Factions the match does not have keep no stock.
             if (b.Battle.GetFaction(faction) is null)
+            {
                 continue;
+            }
+
             Assert.Equal(before[faction] + (reached ? change : 0), Gold(b, faction));
         }
     }

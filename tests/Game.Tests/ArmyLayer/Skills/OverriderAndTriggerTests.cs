@@ -65,7 +65,10 @@ public sealed class OverriderAndTriggerTests : SkillFamilyTest
         var a = Unit("A", Enemy, new Vector3(2, 0, 0));
         caster.OnStuned(1f);
         for (int i = 0; i < 3; i++)
+        {
             caster.OnAttackLaunchedEv(caster, a);
+        }
+
         Assert.Equal(0, casts);
         Assert.Equal(3, trigger.atkCount);
         Seconds(1.2f);
@@ -94,7 +97,10 @@ public sealed class OverriderAndTriggerTests : SkillFamilyTest
             health.AddHealth(10, null, false);
         }
         else
+        {
             health.AddHealth(change, null, false);
+        }
+
         Seconds(0.3f);
         Assert.Equal(expected, casts);
     }

@@ -37,7 +37,9 @@ public sealed class ProjectileTests : SkillFamilyTest
         {
             f.Run(1);
             if (EngineObject.IsAlive(grenade))
+            {
                 peak = MathF.Max(peak, grenade.transform.position.Y);
+            }
         }
         Assert.InRange(peak, 1.95f, 2.01f);
         Assert.True(!EngineObject.IsAlive(grenade) || grenade.didDamage);
@@ -73,7 +75,10 @@ public sealed class ProjectileTests : SkillFamilyTest
         var template = Effector.TemplateOf(caster.skillUnit!.skills[0])!;
         Assert.Equal(allowed, template.AllowCastTo(target.FactionEntity, caster.skillUnit, caster.skillUnit.skills[0], 0));
         if (family == "LailaSkill")
+        {
             Assert.Equal(AutoCastPriority.HighestVit, template.GetAutoCastPriority());
+        }
+
         Assert.NotNull(attack);
     }
 

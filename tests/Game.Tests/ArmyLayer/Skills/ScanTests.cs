@@ -26,7 +26,10 @@ public sealed class ScanTests
         var b = new DirectorBattle();
         var views = new[] { new GameObject("base0"), new GameObject("base1") };
         foreach (var v in views)
+        {
             v.SetActive(false);
+        }
+
         b.Director!.teamBaseVisioner = views;
         var caster = b.BuyLocal();
         var sweep = GameObject.Instantiate(Effector.TemplateOf(skill)!, caster.transform.position, Quaternion.Identity);

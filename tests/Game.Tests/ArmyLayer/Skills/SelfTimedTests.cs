@@ -49,7 +49,9 @@ public sealed class SelfTimedTests : SkillFamilyTest
             foreach (var shot in Live<BatteryAssaultProjectile>())
             {
                 if (seen.Add(shot))
+                {
                     shots++;
+                }
             }
         }
         // Two loops, a frame apart: 0, 0.5, 1 and 1.5 s each, and the first may fire once more at 2 s.

@@ -47,7 +47,9 @@ public static class SkillPeerDriver
             (army as ArmyUnit)?.SetGridUnit(false);
             army.Setup(1);
             if (army.FactionEntity is Unit { AttackComp: { } attack })
+            {
                 attack.enabled = false;
+            }
         }
         casts = 0;
         SkillUnit.SkillCasted -= Count;
@@ -101,14 +103,22 @@ public static class SkillPeerDriver
         warningSink ??= Engine.Diagnostics.Log.AddSink((level, line) =>
         {
             if (level >= Engine.Diagnostics.LogLevel.Warning)
-                lock (warnings) warnings.Add(line);
+            {
+                lock (warnings)
+                {
+                    warnings.Add(line);
+                }
+            }
         });
     }
 
     /// <summary>The kept lines that name <paramref name="about"/>.</summary>
     public static string Warnings(string about)
     {
-        lock (warnings) return string.Join("\n", warnings.Where(w => w.Contains(about, StringComparison.Ordinal)));
+        lock (warnings)
+        {
+            return string.Join("\n", warnings.Where(w => w.Contains(about, StringComparison.Ordinal)));
+        }
     }
 
     /// <summary>The unit takes to the air on this peer (every peer makes the same change).</summary>
@@ -135,9 +145,15 @@ public static class SkillPeerDriver
     {
         var roots = SceneManager.GetActiveScene().GetRootGameObjects();
         if (roots.SelectMany(r => r.GetComponentsInChildren<ForkLightningSpell>(true)).FirstOrDefault() is { } bolt)
+        {
             return "struck " + string.Join(",", bolt.struckKeys);
+        }
+
         if (roots.SelectMany(r => r.GetComponentsInChildren<ThrownHook>(true)).FirstOrDefault() is { hookedT: { } caught })
+        {
             return "caught " + caught.GetComponent<FactionEntity>()!.MultiplayerKey;
+        }
+
         return "none";
     }
 

@@ -21,7 +21,9 @@ public sealed class SkillTemplateTests : IDisposable
         {
             string candidate = Path.Combine(dir.FullName, "data", "sheets");
             if (File.Exists(Path.Combine(candidate, "Skills.json")))
+            {
                 return candidate;
+            }
         }
         throw new DirectoryNotFoundException("data/sheets");
     }
@@ -72,7 +74,9 @@ public sealed class SkillTemplateTests : IDisposable
         using var sink = Log.AddSink((level, text) =>
         {
             if (level == LogLevel.Error && text.Contains("has no effector template", StringComparison.Ordinal))
+            {
                 refused.Add(text);
+            }
         });
         var cast = new HashSet<string>();
         Action<SkillUnit, SkillInfo, ArmyBase?, System.Numerics.Vector3> onCast = (_, skill, _, _) => cast.Add(skill.effectorName);
@@ -89,10 +93,15 @@ public sealed class SkillTemplateTests : IDisposable
                 EditorMatch.Begin(options);
                 // Both teams' last armies fight the last wave out, which can take a while.
                 for (int frame = 0; frame < 60 * 400 && !EditorMatch.HasEnded; frame++)
+                {
                     loop.Step(1f / 60f);
+                }
+
                 Assert.True(EditorMatch.HasEnded, race);
                 foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+                {
                     GameObject.DestroyImmediate(root);
+                }
             }
         }
         finally
@@ -138,7 +147,9 @@ public sealed class SkillTemplateTests : IDisposable
         CustomEvents.UnitEventHandler onMade = u =>
         {
             if (u.ArmyBase is { isSpawnedBySkill: true } army)
+            {
                 made.Add(army);
+            }
         };
         CustomEvents.UnitCreated += onMade;
         try
@@ -324,7 +335,10 @@ public sealed class SkillTemplateTests : IDisposable
         int ticks = (int)MathF.Round(duration / effect.cooldown);
         // The mines' own income would run beside it.
         foreach (var mine in SceneManager.GetActiveScene().GetRootGameObjects().SelectMany(r => r.GetComponentsInChildren<GoldRegenSkill>(true)))
+        {
             mine.enabled = false;
+        }
+
         int start = b.Gold;
         Assert.True(book.CastSkill(rush, false));
         b.RunSeconds(duration + 5f);
@@ -356,14 +370,19 @@ public sealed class SkillTemplateTests : IDisposable
             for (int i = 0; i < skills.Count; i++)
             {
                 if (skills[i] is not { castRule.skillType: SkillStatus.Passive } skill)
+                {
                     continue;
+                }
+
                 passives++;
                 var live = i < army.skillUnit!.spawnedPassiveObj.Length ? army.skillUnit.spawnedPassiveObj[i] : null;
                 bool standing = live is not null && EngineObject.IsAlive(live) && live.GetType().Name == skill.effectorName;
                 // A permanent buff lives one frame and leaves its effects on the hero.
                 bool leftItsMark = skill.effectorName == nameof(DefaultPermanentBuffSkill) && (army.maxHPAffected != 0f || army.defenseAffected != 0f);
                 if (!standing && !leftItsMark)
+                {
                     missing.Add($"{army.name}: {skill}");
+                }
             }
         }
         Assert.True(passives > 20, passives.ToString());

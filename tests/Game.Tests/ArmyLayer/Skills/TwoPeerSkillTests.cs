@@ -21,7 +21,10 @@ public sealed class TwoPeerSkillTests
         }
         battle.Run(3);
         foreach (var peer in battle.Peers)
+        {
             SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.Arm), family, maxTarget, aoe, range, speed, duration, status, Caster, LastTarget);
+        }
+
         battle.Run(2);
         return battle;
     }
@@ -37,7 +40,10 @@ public sealed class TwoPeerSkillTests
         using var battle = Armed(family, maxTarget: 2, aoe: 0f, range: 12f, speed: 30f, duration: 0f);
         // The other peers see the master's first pick as invisible: on their own they would skip it.
         foreach (var peer in battle.Peers.Skip(1))
+        {
             SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.HideHere), LastTarget);
+        }
+
         SkillPeerDriver.InPeer(battle.Master, nameof(SkillPeerDriver.Cast), Caster, FirstTarget);
         battle.Pump();
         battle.Run(90);
@@ -66,14 +72,19 @@ public sealed class TwoPeerSkillTests
     {
         using var battle = Armed("ChampionAntiAirTurret", maxTarget: 1, aoe: 0f, range: 12f, speed: 30f, duration: 0f, status: "Passive");
         foreach (var peer in battle.Peers)
+        {
             SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.KeepWarnings));
+        }
         // Only ground units about: the master's guns wait, and so do the other peers', without a word.
         battle.Run(240);
         Assert.All(Everywhere(battle, nameof(SkillPeerDriver.Warnings), "[ChampionAntiAirTurret]"), w => Assert.Equal("", w));
         Assert.All(Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget), m => Assert.Equal("", m));
 
         foreach (var peer in battle.Peers)
+        {
             SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.Fly), FirstTarget + 1);
+        }
+
         battle.Run(120);
         var marked = Everywhere(battle, nameof(SkillPeerDriver.Marked), FirstTarget, LastTarget);
         Assert.Equal((FirstTarget + 1).ToString(), marked[0]);
@@ -96,7 +107,9 @@ public sealed class TwoPeerSkillTests
             for (int i = 0; i < now.Length; i++)
             {
                 if (now[i].StartsWith("struck", StringComparison.Ordinal))
+                {
                     struck[i] = now[i];
+                }
             }
         }
         Assert.True(struck[0]?.StartsWith("struck " + FirstTarget + ",", StringComparison.Ordinal), string.Join(" | ", struck));
@@ -130,7 +143,10 @@ public sealed class TwoPeerSkillTests
         for (int i = 0; i < 3; i++)
         {
             foreach (var peer in battle.Peers)
+            {
                 SkillPeerDriver.InPeer(peer, nameof(SkillPeerDriver.Attack), Caster, FirstTarget);
+            }
+
             battle.Pump();
             battle.Run(2);
         }

@@ -23,7 +23,10 @@ public sealed class ArmyInfoData
     public Stats GetStats(int index)
     {
         if (stats.Length == 0)
+        {
             throw new InvalidOperationException($"'{displayName}' has no stats level; the sheet row needs a Stats cell.");
+        }
+
         return stats[Math.Clamp(index, 0, stats.Length - 1)];
     }
 }

@@ -33,7 +33,10 @@ public struct CastConsume
                 _ => null,
             };
             if (name is null)
+            {
                 continue;
+            }
+
             result[i] = new ResourceInput(name, (int)consumes[i].value);
             Log.Info("ConvertToResourceConsume: " + name + ": " + result[i].Amount);
         }

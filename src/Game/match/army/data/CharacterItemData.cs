@@ -89,9 +89,15 @@ public sealed class CharacterItemData
     {
         hasLoadSpr = false;
         if (version == -1)
+        {
             version = PlayerPrefs.GetInt("cilv", 0);
+        }
+
         if (version != 2)
+        {
             CleanCachedAsset();
+        }
+
         GetThumbSpr(null);
         GetThumbsSpr();
     }
@@ -164,7 +170,9 @@ public sealed class CharacterItemData
     private static void LoadAt(string[] references, int index, Action<object?> store)
     {
         if (index < references.Length)
+        {
             Load(references[index], store);
+        }
     }
 
     private static void Load(string reference, Action<object?> store)

@@ -21,7 +21,9 @@ public class GDriveCallbacks : Behaviour
         {
             connectorValue = value;
             if (isActiveAndEnabled)
+            {
                 Bind();
+            }
         }
     }
 
@@ -33,7 +35,10 @@ public class GDriveCallbacks : Behaviour
     {
         Unbind();
         if (connectorValue is null)
+        {
             return;
+        }
+
         connectorValue.ProcessedResponse += OnProcessedResponse;
         connectorValue.RawResponse += RawResponse;
         bound = connectorValue;
@@ -42,7 +47,10 @@ public class GDriveCallbacks : Behaviour
     private void Unbind()
     {
         if (bound is null)
+        {
             return;
+        }
+
         bound.ProcessedResponse -= OnProcessedResponse;
         bound.RawResponse -= RawResponse;
         bound = null;
@@ -95,9 +103,14 @@ public class GDriveCallbacks : Behaviour
                 break;
             default:
                 if (status.StartsWith("CONN_ERROR", StringComparison.Ordinal))
+                {
                     GDriveError("errorMsg");
+                }
                 else
+                {
                     GDriveError("Undefined server response: \n" + status);
+                }
+
                 break;
         }
     }

@@ -32,9 +32,15 @@ public sealed class GameDataAssets
     {
         var assets = new GameDataAssets();
         foreach (var row in Rows(tables, GoogleBackend.TB_SKILL))
+        {
             assets.skills.Add(Skill(new SkillInfo(), row));
+        }
+
         foreach (var row in Rows(tables, GoogleBackend.TB_SPELLBOOK))
+        {
             assets.spells.Add(Skill(new SkillTreeInfo(), row));
+        }
+
         foreach (var row in Rows(tables, GoogleBackend.TB_BUFF))
         {
             var dispel = row.Text("DispelType");
@@ -83,7 +89,10 @@ public sealed class GameDataAssets
         skill.spawnUnitId = row.Has("SpawnUnitID") ? row.Int("SpawnUnitID") : -1;
         skill.icon = row.Text("Icon");
         if (skill.effectorName.Length == 0)
+        {
             throw row.Error("Effector", "a skill needs its effector template");
+        }
+
         return skill;
     }
 
@@ -93,10 +102,16 @@ public sealed class GameDataAssets
         {
             string asset = row.Text("Asset");
             if (asset.Length == 0)
+            {
                 throw row.Error("Asset", "a definition needs an asset name");
+            }
+
             int skins = row.Has("Skins") ? row.Int("Skins") : 1;
             if (skins < 1)
+            {
                 throw row.Error("Skins", "at least one skin");
+            }
+
             var definition = new CharacterItemData
             {
                 name = asset,
@@ -142,7 +157,10 @@ public sealed class GameDataAssets
     {
         var text = row.Text("Role");
         if (text.Length == 0)
+        {
             return [];
+        }
+
         return text.Split(',').Select(part =>
             SheetCells.TryMember(part.Trim(), out CharacterRole role)
                 ? role
@@ -153,13 +171,19 @@ public sealed class GameDataAssets
     {
         var text = row.Text("GridRadius");
         if (text.Length == 0)
+        {
             return new Vector2(1, 1);
+        }
+
         var parts = text.Split(',');
         if (parts.Length == 2
             && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
             && x > 0 && y > 0)
+        {
             return new Vector2(x, y);
+        }
+
         throw row.Error("GridRadius", $"\"{text}\" is not two positive tile counts \"x,y\"");
     }
 
@@ -169,7 +193,10 @@ public sealed class GameDataAssets
     private static IEnumerable<SheetRow> Rows(IReadOnlyDictionary<string, string> tables, string table)
     {
         if (!tables.TryGetValue(table, out var text))
+        {
             yield break;
+        }
+
         JsonArray rows;
         try
         {
@@ -181,6 +208,8 @@ public sealed class GameDataAssets
             throw new SheetDataException(table, -1, "*", "not valid JSON: " + e.Message);
         }
         for (int i = 0; i < rows.Count; i++)
+        {
             yield return new SheetRow(table, i, rows[i]);
+        }
     }
 }

@@ -83,14 +83,20 @@ public class GoogleBackend : GDriveCallbacks
         }
         Ins = this;
         foreach (var hero in heroesScriptableObject)
+        {
             hero?.PrepareThumbnails();
+        }
+
         DontDestroyOnLoad(gameObject);
     }
 
     protected override void Start()
     {
         if (Ins != this)
+        {
             return;
+        }
+
         Log.Info("heroesScriptableObject null index: " + heroesScriptableObject.FindIndex(hero => hero is null));
         GetAllData();
     }
@@ -99,7 +105,9 @@ public class GoogleBackend : GDriveCallbacks
     {
         base.OnDestroy();
         if (Ins == this)
+        {
             Ins = null;
+        }
     }
 
     /// <summary>Asks the connector for every table; the answer arrives later through <see cref="ParseData"/>.</summary>
@@ -136,9 +144,15 @@ public class GoogleBackend : GDriveCallbacks
         {
             string table = names[t];
             if (!IsKnownTable(table))
+            {
                 continue;
+            }
+
             if (t >= jsonData.Count || !TryRows(table, jsonData[t], out var rows))
+            {
                 continue;
+            }
+
             ParseTable(table, rows);
         }
 
@@ -193,7 +207,10 @@ public class GoogleBackend : GDriveCallbacks
         {
             var row = skillsData.FirstOrDefault(r => r.Skill_ID == skill.skillID);
             if (row is null)
+            {
                 continue;
+            }
+
             CopySkill(skill, row);
             skill.channelingDuration = [0f];
             SkillInfo.CacheData.HasInit(skill);
@@ -209,7 +226,10 @@ public class GoogleBackend : GDriveCallbacks
             if (row is null)
             {
                 if (i >= skillTreesData.Count)
+                {
                     Report($"table \"{TB_SPELLBOOK}\" has no row {i} for spell {spell.skillID}; the spell keeps its data");
+                }
+
                 continue;
             }
             CopySkill(spell, row);
@@ -224,7 +244,10 @@ public class GoogleBackend : GDriveCallbacks
         {
             var row = buffsData.FirstOrDefault(r => r.Buff_ID == buff.buffID);
             if (row is null)
+            {
                 continue;
+            }
+
             buff.buffName = row.BuffName;
             buff.description = row.Description;
             buff.isStackAble = row.isStackable;
@@ -242,18 +265,29 @@ public class GoogleBackend : GDriveCallbacks
         result.effectDelay = SheetCells.Seconds(level.effectDelay);
         // -1 means "while the effector lives" for a level as for an effect; it is not a time.
         if (level.duration > 0)
+        {
             result.duration = SheetCells.Seconds(level.duration);
+        }
+
         var effects = (level.effect ?? []).ToArray();
         for (int i = 0; i < effects.Length; i++)
         {
             ref var effect = ref effects[i];
             if (result.duration == 0 && effect.duration != 0)
+            {
                 result.duration = effect.duration == -1 ? -1 : SheetCells.Seconds(effect.duration);
+            }
+
             effect.cooldown = SheetCells.Seconds(effect.cooldown);
             if (effect.duration > 0)
+            {
                 effect.duration = SheetCells.Seconds(effect.duration);
+            }
+
             if (effect.maxTrigger == 0)
+            {
                 effect.maxTrigger = 1;
+            }
         }
         result.effect = effects;
         return result;
@@ -297,7 +331,10 @@ public class GoogleBackend : GDriveCallbacks
             // The row that carries a definition is named by the Char_ID of row i, not by i.
             string? id = CharId(rows[i]);
             if (id is null || !int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out int a))
+            {
                 continue;
+            }
+
             if (a < 0 || a >= rows.Count || rows[a] is null)
             {
                 Report($"table \"{table}\" row {i}: Char_ID {a} names no parsed row; definition {asset.name} keeps its data");
@@ -310,9 +347,13 @@ public class GoogleBackend : GDriveCallbacks
             {
                 ref float speed = ref stats[level].moveSpeed;
                 if (spawnable && speed == -1)
+                {
                     speed = 0;
+                }
                 else if (speed == 0)
+                {
                     speed = InGameDataCenter.baseMoveSpeed;
+                }
             }
             var info = asset.armyInfoData;
             info.displayName = name;
@@ -367,12 +408,18 @@ public class GoogleBackend : GDriveCallbacks
                 break;
             case TB_OTHER_DATA:
                 if (rows.Count > 0)
+                {
                     TryRow(table, 0, rows[0], row => UnitLifeTime = row.Float("UnitLifeTime"));
+                }
+
                 break;
             case TB_LOCALIZATION:
                 // Read for completeness only: the phrase table is loaded elsewhere.
                 for (int i = 0; i < rows.Count; i++)
+                {
                     TryRow(table, i, rows[i], row => row.Text("id"));
+                }
+
                 break;
         }
     }
@@ -381,7 +428,9 @@ public class GoogleBackend : GDriveCallbacks
     private void ParseRows<T>(JsonArray rows, string table, List<T?> staging, Func<SheetRow, T> parse) where T : class
     {
         for (int i = 0; i < rows.Count; i++)
+        {
             staging.Add(TryRow(table, i, rows[i], parse));
+        }
     }
 
     /// <summary>Tables matched by id: a rejected or empty row is left out.</summary>
@@ -390,7 +439,9 @@ public class GoogleBackend : GDriveCallbacks
         for (int i = 0; i < rows.Count; i++)
         {
             if (TryRow(table, i, rows[i], parse) is { } parsed)
+            {
                 staging.Add(parsed);
+            }
         }
     }
 

@@ -15,7 +15,10 @@ public sealed class PlannedAIDataContainer
     {
         var matching = plannedAIDataList.Where(p => p.race == race && p.difficulty == difficulty).ToList();
         if (matching.Count > 0)
+        {
             return matching[GameRandom.Range(0, matching.Count)];
+        }
+
         return plannedAIDataList.FirstOrDefault(p => p.race == race);
     }
 }

@@ -16,9 +16,14 @@ public static class PlannedAIDataParser
     {
         var plan = new PlannedAIData();
         if (SheetCells.TryMember(row.Text("Difficulty"), out AIDifficulty difficulty))
+        {
             plan.difficulty = difficulty;
+        }
+
         if (SheetCells.TryMember(row.Text("Race"), out Race race))
+        {
             plan.race = race;
+        }
 
         var waves = new List<int[][]>();
         var repeats = new List<int>();
@@ -38,23 +43,38 @@ public static class PlannedAIDataParser
             for (int l = first; l < lines.Count; l++)
             {
                 if (TryIds(lines[l].Trim('{', '}'), out var ids))
+                {
                     variants.Add(ids);
+                }
                 else
+                {
                     Log.Error($"AI_DATA row {row.Index}: HeroID line \"{lines[l]}\" of group {g} is not a list of hero ids; skipped");
+                }
             }
             if (count > 0 && variants.Count == 0)
+            {
                 throw row.Error("HeroID", $"group {g} has no hero id line");
+            }
+
             repeats.Add(count);
             for (int r = 0; r < count; r++)
+            {
                 waves.Add(variants.ToArray());
+            }
         }
         if (waves.Count == 0)
+        {
             return null;
+        }
+
         plan.heroID = waves.ToArray();
 
         var posGroups = Groups(row.Text("HeroPos"));
         if (posGroups.Count > heroGroups.Count)
+        {
             throw row.Error("HeroPos", $"{posGroups.Count} groups, but HeroID has only {heroGroups.Count}");
+        }
+
         var positions = new List<string[][]>();
         for (int g = 0; g < posGroups.Count; g++)
         {
@@ -62,12 +82,20 @@ public static class PlannedAIDataParser
                 .Select(line => line.Trim('{', '}').Split(", ", StringSplitOptions.RemoveEmptyEntries))
                 .ToArray();
             for (int r = 0; r < repeats[g]; r++)
+            {
                 positions.Add(variants);
+            }
         }
         if (positions.Count == 0)
+        {
             return null;
+        }
+
         if (positions.Count < waves.Count)
+        {
             throw row.Error("HeroPos", $"expands to {positions.Count} waves, but HeroID has {waves.Count}");
+        }
+
         plan.heroPos = positions.Take(waves.Count).ToArray();
         plan.heroUpgrade = ParseUpgrades(row);
         return plan;
@@ -84,9 +112,15 @@ public static class PlannedAIDataParser
             if (colon < 1
                 || !int.TryParse(line.AsSpan(1, colon - 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out int wave)
                 || wave < 1 || wave > MaxWaves)
+            {
                 throw row.Error("HeroUpgrade", $"\"{line}\" needs a wave number from 1 to {MaxWaves} before a colon");
+            }
+
             if (open < 0 || close <= open || !TryIds(line[(open + 1)..close], out var ids) || ids.Length == 0)
+            {
                 throw row.Error("HeroUpgrade", $"\"{line}\" needs a braced list of hero ids");
+            }
+
             upgrades[wave - 1] = ids;
         }
         return upgrades;
@@ -105,7 +139,9 @@ public static class PlannedAIDataParser
         for (int i = 0; i < pieces.Length; i++)
         {
             if (!int.TryParse(pieces[i].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out ids[i]))
+            {
                 return false;
+            }
         }
         return true;
     }

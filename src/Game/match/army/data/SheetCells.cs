@@ -13,10 +13,15 @@ public static class SheetCells
         if (node is JsonValue value)
         {
             if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int number))
+            {
                 return number;
+            }
+
             if (value.TryGetValue(out string? text)
                 && int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out number))
+            {
                 return number;
+            }
         }
         throw row.Error(column, $"expected an integer, found {node.ToJsonString()}");
     }
@@ -26,11 +31,16 @@ public static class SheetCells
         if (node is JsonValue value)
         {
             if (value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double number) && double.IsFinite(number))
+            {
                 return (float)number;
+            }
+
             if (value.TryGetValue(out string? text)
                 && float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out float parsed)
                 && float.IsFinite(parsed))
+            {
                 return parsed;
+            }
         }
         throw row.Error(column, $"expected a number, found {node.ToJsonString()}");
     }
@@ -38,13 +48,21 @@ public static class SheetCells
     public static bool ToBool(JsonNode? node, SheetRow row, string column)
     {
         if (node is null)
+        {
             return false;
+        }
+
         if (node is JsonValue value)
         {
             if (value.GetValueKind() is JsonValueKind.True or JsonValueKind.False)
+            {
                 return value.GetValue<bool>();
+            }
+
             if (value.TryGetValue(out string? text) && bool.TryParse(text.Trim(), out bool parsed))
+            {
                 return parsed;
+            }
         }
         throw row.Error(column, $"expected true or false, found {node.ToJsonString()}");
     }
@@ -53,7 +71,10 @@ public static class SheetCells
     public static int ToJsonInteger(JsonNode? node, SheetRow row, string column)
     {
         if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out int number))
+        {
             return number;
+        }
+
         throw row.Error(column, $"expected a JSON integer, found {node?.ToJsonString() ?? "nothing"}");
     }
 
@@ -74,7 +95,10 @@ public static class SheetCells
         for (int k = 1; k <= members.Count; k++)
         {
             if (!members.TryGetPropertyValue(prefix + k, out var value) && gapsAreErrors)
+            {
                 throw row.Error(column, $"members must run {prefix}1 to {prefix}{members.Count} without gaps; {prefix}{k} is missing");
+            }
+
             result[k - 1] = value;
         }
         return result;
@@ -84,10 +108,16 @@ public static class SheetCells
     public static Stats[] ParseStats(JsonNode? cell, SheetRow row, string column)
     {
         if (cell is null)
+        {
             throw row.Error(column, "a unit needs a Stats cell with at least one level");
+        }
+
         var levels = Numbered(cell, "lvl_", row, column, gapsAreErrors: true);
         if (levels.Length == 0)
+        {
             throw row.Error(column, "a unit needs at least one stats level");
+        }
+
         var result = new Stats[levels.Length];
         for (int i = 0; i < levels.Length; i++)
         {
@@ -97,11 +127,18 @@ public static class SheetCells
                 var field = typeof(Stats).GetField(key)
                     ?? throw row.Error(column, $"lvl_{i + 1} has an unknown stat \"{key}\"");
                 if (value is null)
+                {
                     continue;
+                }
+
                 if (field.FieldType == typeof(int))
+                {
                     field.SetValue(boxed, ToInt(value, row, column));
+                }
                 else
+                {
                     field.SetValue(boxed, ToFloat(value, row, column));
+                }
             }
             result[i] = (Stats)boxed;
         }
@@ -112,7 +149,10 @@ public static class SheetCells
     public static ResourceInput[] ParseDeadReward(JsonNode? cell, SheetRow row, string column)
     {
         if (cell is null)
+        {
             return [];
+        }
+
         var levels = Numbered(cell, "lvl_", row, column, gapsAreErrors: true);
         var result = new ResourceInput[levels.Length];
         for (int i = 0; i < levels.Length; i++)
@@ -120,7 +160,10 @@ public static class SheetCells
             var reward = Object(levels[i], row, column);
             var name = reward["Name"] is JsonValue n && n.TryGetValue(out string? text) ? text : null;
             if (string.IsNullOrEmpty(name))
+            {
                 throw row.Error(column, $"lvl_{i + 1} needs a resource \"Name\"");
+            }
+
             var amount = reward["Amount"] ?? throw row.Error(column, $"lvl_{i + 1} needs an \"Amount\"");
             result[i] = new ResourceInput(name, ToInt(amount, row, column));
         }
@@ -134,19 +177,28 @@ public static class SheetCells
     public static int[] ParsePrices(JsonNode? cell, SheetRow row, string column)
     {
         if (cell is null)
+        {
             return [];
+        }
+
         var members = Object(cell, row, column);
         int count = members.Count;
         foreach (var (key, _) in members)
         {
             if (!key.StartsWith("price_", StringComparison.Ordinal)
                 || !int.TryParse(key.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out int k) || k < 1)
+            {
                 throw row.Error(column, $"\"{key}\" is not a price_N member");
+            }
+
             count = Math.Max(count, k);
         }
         var prices = new int[count];
         for (int k = 1; k <= count; k++)
+        {
             prices[k - 1] = members[$"price_{k}"] is { } value ? ToInt(value, row, column) : 0;
+        }
+
         return prices;
     }
 
@@ -157,7 +209,10 @@ public static class SheetCells
     public static SkillInfo?[] ParseSkills(JsonNode? cell, IReadOnlyList<SkillInfo> skills, SheetRow row, string column)
     {
         if (cell is null)
+        {
             return [];
+        }
+
         var members = Numbered(cell, "skill_", row, column, gapsAreErrors: true);
         var result = new SkillInfo?[members.Length];
         for (int i = 0; i < members.Length; i++)
@@ -172,7 +227,10 @@ public static class SheetCells
     public static float[] ParseMilliseconds(JsonNode? cell, SheetRow row, string column, bool keepNonPositive)
     {
         if (cell is null)
+        {
             return [];
+        }
+
         var levels = Numbered(cell, "lvl_", row, column, gapsAreErrors: true);
         var result = new float[levels.Length];
         for (int i = 0; i < levels.Length; i++)
@@ -187,7 +245,10 @@ public static class SheetCells
     public static CastConsume[] ParseCastConsume(JsonNode? cell, SheetRow row, string column)
     {
         if (cell is null)
+        {
             return [];
+        }
+
         var levels = Numbered(cell, "lvl_", row, column, gapsAreErrors: true);
         return levels.Select(level => Consume(level, row, column, integerOnly: true)).ToArray();
     }
@@ -208,7 +269,10 @@ public static class SheetCells
     {
         var rule = new CastRule();
         if (cell is null)
+        {
             return rule;
+        }
+
         var members = Object(cell, row, column);
         rule.skillType = EnumOrFirst<SkillStatus>(members["skillType"]);
         rule.castType = EnumOrFirst<CastType>(members["castType"]);
@@ -240,7 +304,10 @@ public static class SheetCells
     public static T EnumStrict<T>(JsonNode? node, SheetRow row, string column) where T : struct, Enum
     {
         if (node is JsonValue value && value.TryGetValue(out string? name) && TryMember(name, out T member))
+        {
             return member;
+        }
+
         throw row.Error(column, $"\"{node?.ToJsonString() ?? "nothing"}\" is not a {typeof(T).Name} name");
     }
 

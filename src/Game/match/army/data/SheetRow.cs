@@ -35,13 +35,21 @@ public sealed class SheetRow
     {
         var node = cells[column];
         if (node is null)
+        {
             return "";
+        }
+
         if (node is JsonValue value)
         {
             if (value.TryGetValue(out string? text))
+            {
                 return text;
+            }
+
             if (value.GetValueKind() is JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
+            {
                 return value.ToJsonString();
+            }
         }
         throw Error(column, "expected a text cell");
     }
@@ -68,14 +76,23 @@ public sealed class SheetRow
     {
         var node = cells[column];
         if (node is null)
+        {
             return null;
+        }
+
         if (node is not JsonValue value || !value.TryGetValue(out string? text))
+        {
             return node.DeepClone();
+        }
+
         text = breaks == CellBreaks.Escaped
             ? text.Replace("\\n", "", StringComparison.Ordinal)
             : text.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal);
         if (string.IsNullOrWhiteSpace(text))
+        {
             return null;
+        }
+
         try
         {
             return JsonNode.Parse(text);

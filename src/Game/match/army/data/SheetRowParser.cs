@@ -30,7 +30,10 @@ public static class SheetRowParser
         var upgradePrice = new int[upgradeMembers.Length];
         int steps = Math.Max(price.Length - 1, 0);
         if (steps > upgradeMembers.Length)
+        {
             throw row.Error("UpgradePrice", $"{price.Length} price levels need at least {steps} upgrade prices, found {upgradeMembers.Length}");
+        }
+
         Array.Copy(upgradeMembers, upgradePrice, steps);
         return new BuildingDataGoogleDrive
         {
@@ -83,7 +86,10 @@ public static class SheetRowParser
             ? SheetCells.Object(dataCell, row, "BuffData")
             : new JsonObject();
         for (int k = 1; k <= GoogleBackend.MAX_LEVEL; k++)
+        {
             buff.BuffData[k - 1] = ParseBuffLevel(levels["lvl_" + k], row, k);
+        }
+
         return buff;
     }
 
@@ -113,7 +119,10 @@ public static class SheetRowParser
         const string column = "BuffData";
         var data = new BuffData { effect = [] };
         if (node is not JsonObject members)
+        {
             return data;
+        }
+
         Known(members, levelKeys, row, column, $"lvl_{level}");
         data.effectDelay = members["effectDelay"] is { } delay ? SheetCells.ToFloat(delay, row, column) : 0f;
         data.duration = members["duration"] is { } duration ? SheetCells.ToFloat(duration, row, column) : 0f;
@@ -142,7 +151,10 @@ public static class SheetRowParser
         };
         // An effect without a chance written always applies.
         if (effect.percentage == 0)
+        {
             effect.percentage = 100;
+        }
+
         if (members["damageData"] is { } damageNode)
         {
             var damage = SheetCells.Object(damageNode, row, column);
@@ -168,7 +180,9 @@ public static class SheetRowParser
         foreach (var (key, _) in members)
         {
             if (!keys.Contains(key))
+            {
                 throw row.Error(column, $"{where} has an unknown field \"{key}\"");
+            }
         }
     }
 }

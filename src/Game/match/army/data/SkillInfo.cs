@@ -77,7 +77,9 @@ public class SkillInfo
                 foreach (var level in buff.buffData)
                 {
                     foreach (var effect in level.effect ?? [])
+                    {
                         data.Classify(effect);
+                    }
                 }
             }
             data.hasInit = true;
@@ -96,7 +98,9 @@ public class SkillInfo
             else if (effect.effectedTo == EffectedTo.HP && (damage.amount != 0 || damage.percentageAmount != 0))
             {
                 if (damage.isDamaging)
+                {
                     IsDamaging = true;
+                }
                 else
                 {
                     IsHealing = true;
@@ -104,9 +108,13 @@ public class SkillInfo
                 }
             }
             else if (damage.isDamaging)
+            {
                 IsBadBuff = true;
+            }
             else
+            {
                 IsGoodBuff = true;
+            }
         }
     }
 }

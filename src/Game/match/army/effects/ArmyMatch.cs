@@ -14,7 +14,9 @@ public static class ArmyMatch
     public static int SeatOwnedBy(int actor)
     {
         if (actor == 0 || (InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr) is not { } battle)
+        {
             return -1;
+        }
         // The master holds the computer seats' views too, but plays none of them as a player.
         var slot = battle.GetFactions().FirstOrDefault(s => s.LobbyFaction_Photon is { isComputerSeat: false } seat && seat.OwnerActorNumber == actor);
         return slot?.ID ?? -1;

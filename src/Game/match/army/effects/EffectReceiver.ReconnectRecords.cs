@@ -10,7 +10,9 @@ public partial class EffectReceiver
         foreach (var entry in reconnectData.rawGEData)
         {
             if (entry.ge.Equals(ge))
+            {
                 return entry;
+            }
         }
         return null;
     }

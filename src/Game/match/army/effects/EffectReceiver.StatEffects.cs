@@ -11,13 +11,21 @@ public partial class EffectReceiver
     {
         var army = Army;
         if (army is null || effector.usedBuff is not { } buff)
+        {
             return;
+        }
+
         if (army.isChampion && !effector.AllowAffectChampion())
+        {
             return;
+        }
 
         int level = effector.skillLevel;
         while (level > 0 && !HasEffects(buff, level))
+        {
             level--;
+        }
+
         if (level >= buff.buffData.Length)
         {
             Log.Error($"[EffectReceiver] {effector.name}: buff {buff} has no level {level}");
@@ -32,7 +40,9 @@ public partial class EffectReceiver
             _ => !isBuilding,
         };
         if (!unitAccepted)
+        {
             return;
+        }
 
         if (effector.IsAttackTargetOverrider)
         {
@@ -40,7 +50,9 @@ public partial class EffectReceiver
             army.OnAtkTargetOverriderUpdated();
         }
         if (effector.IsDmgReceivedModSkill() && !dmgReceivedSkillModApplied.Contains(effector))
+        {
             dmgReceivedSkillModApplied.Add(effector);
+        }
 
         var effects = buff.buffData[level].effect;
         if (duration > 0f || duration == -1f || buff.aoeOnly)
@@ -48,14 +60,20 @@ public partial class EffectReceiver
             effectorDict[effector] = effectorDict.TryGetValue(effector, out float sum) ? sum + duration : duration;
             appliedLevel[effector] = level;
             if (effects is null)
+            {
                 return;
+            }
+
             float share = GetTotalMagicResist();
             double now = MatchNetwork.Time;
             for (int j = 0; j < effects.Length; j++)
             {
                 var ge = effects[j];
                 if (share <= 0f && ge.damageData.isDamaging)
+                {
                     continue;
+                }
+
                 ge.SetEffector(effector, buff.buffVfx);
                 var entry = FindRaw(ge);
                 if (entry is null)
@@ -90,7 +108,10 @@ public partial class EffectReceiver
     {
         var army = Army;
         if (army is null || army.IsDead)
+        {
             return;
+        }
+
         var effector = ge.Effector as Effector;
         if (ge.damageData.percentageAmount > 0f)
         {
@@ -155,11 +176,17 @@ public partial class EffectReceiver
                 break;
             case EffectedTo.Silence:
                 if (IsGetHit(ge.percentage))
+                {
                     OnSilenced(ge.duration == -1f ? UntilRemoved : ge.duration);
+                }
+
                 break;
             case EffectedTo.Taunt:
                 if (IsGetHit(ge.percentage))
+                {
                     OnTaunted(ge.duration == -1f ? UntilRemoved : ge.duration, IsAlive(effector) ? effector!.skillOwner?.armyBase : null);
+                }
+
                 break;
             case EffectedTo.LifeSteal: lifeStealAffected += a; break;
             case EffectedTo.CriticalStrike: criticalStrikeAffected += a; break;
@@ -189,7 +216,9 @@ public partial class EffectReceiver
             case EffectedTo.PlayerUranium: OnPlayerUraniumAffected(a); break;
         }
         if (army.showHPDebug)
+        {
             Log.Info($"[EffectReceiver] {name} applied {ge.effectedTo} {a}");
+        }
     }
 
     public void RemoveGeneralEffect(GeneralEffect ge, Effector? effectorCaller) => RemoveGeneralEffect(ge, effectorCaller, null);
@@ -235,13 +264,19 @@ public partial class EffectReceiver
                 bool wasSilenced = IsSilenced();
                 OnSilenced(0f);
                 if (wasSilenced)
+                {
                     OnNotSilenced();
+                }
+
                 break;
             case EffectedTo.Taunt:
                 bool wasTaunted = IsTaunted();
                 OnTaunted(0f, null);
                 if (wasTaunted)
+                {
                     OnNotTaunted();
+                }
+
                 break;
             case EffectedTo.LifeSteal: lifeStealAffected -= TotalAmountFromPercForRestoration(ge); break;
             case EffectedTo.CriticalStrike: criticalStrikeAffected -= TotalAmountFromPercForRestoration(ge); break;
@@ -267,7 +302,10 @@ public partial class EffectReceiver
         }
         var raw = reconnectData.rawGEData;
         if (entry is not null && raw.Remove(entry))
+        {
             return;
+        }
+
         for (int i = 0; i < raw.Count; i++)
         {
             if (raw[i].ge.Equals(ge))
@@ -288,7 +326,10 @@ public partial class EffectReceiver
         foreach (var other in reconnectData.rawGEData)
         {
             if (ReferenceEquals(other, entry) || other.ge.effectedTo != EffectedTo.Stun)
+            {
                 continue;
+            }
+
             if (!skippedSelf && other.ge.Equals(ge))
             {
                 skippedSelf = true;
@@ -297,13 +338,20 @@ public partial class EffectReceiver
             var timing = other.buffCurTimeData;
             bool running = timing.dontExecute || !other.ge.waitCooldown || now >= timing.cooldownTimeOut;
             if (!running)
+            {
                 continue;
+            }
+
             left = MathF.Max(left, other.ge.duration == -1f ? UntilRemoved : (float)(timing.durationTimeOut - now));
         }
         if (left > 0f && IsStuned())
+        {
             stunDurationLeft = left;
+        }
         else
+        {
             OnStuned(0f);
+        }
     }
 
     private float TakeListed(List<GeneralEffect> list, GeneralEffect ge, Effector? effectorCaller, bool round)
@@ -337,7 +385,9 @@ public partial class EffectReceiver
         {
             int index = magicResistanceApplied.FindIndex(e => e.fraction == flat);
             if (index >= 0)
+            {
                 magicResistanceApplied.RemoveAt(index);
+            }
         }
     }
 
@@ -348,7 +398,10 @@ public partial class EffectReceiver
     public virtual void OnTriggerExitFromEffector(Effector effector)
     {
         if (Army is { } army)
+        {
             effector.OnExitTrigger(army);
+        }
+
         Remove(effector, true, DispelTarget.All);
     }
 
@@ -371,14 +424,19 @@ public partial class EffectReceiver
                             _ => true,
                         };
                         if (!selected)
+                        {
                             continue;
+                        }
+
                         var ge = effect;
                         ge.SetEffector(effector, buff.buffVfx);
                         RemoveRecorded(ge, effector);
                     }
                 }
                 if (Army is { } army)
+                {
                     effector.DestroyEffect(army);
+                }
             }
             effectorDict.Remove(effector);
             appliedLevel.Remove(effector);
@@ -392,7 +450,9 @@ public partial class EffectReceiver
                 Army?.OnAtkTargetOverriderUpdated();
             }
             else if (effector.IsDmgReceivedModSkill())
+            {
                 dmgReceivedSkillModApplied.Remove(effector);
+            }
         }
     }
 
@@ -412,7 +472,10 @@ public partial class EffectReceiver
         // was never taken (a damaging effect on a unit immune to magic). Undoing it again would
         // push the stat past where it started.
         if (entry is null)
+        {
             return;
+        }
+
         if (entry.buffCurTimeData.dontExecute || entry.ge.maxTrigger != ge.maxTrigger || !ChangesState(ge.effectedTo))
         {
             RemoveGeneralEffect(ge, effector, entry);
@@ -437,7 +500,10 @@ public partial class EffectReceiver
         foreach (var effector in effectorDict.Keys.ToArray())
         {
             if (effector.usedBuff is not { } buff || buff.aoeOnly || buff.dispelType > dispelType)
+            {
                 continue;
+            }
+
             Remove(effector, false, isRemoveGoodBuff ? DispelTarget.Good : DispelTarget.Bad);
         }
         OnDispeled(dispelType);

@@ -27,7 +27,10 @@ public partial class EffectReceiver
         {
             var entry = raw[i];
             if (!codesSeen.Add(entry.code))
+            {
                 continue;
+            }
+
             var ge = entry.ge;
             int m = ge.maxTrigger;
             var timing = entry.buffCurTimeData;
@@ -40,7 +43,10 @@ public partial class EffectReceiver
                     entry.ge.maxTrigger -= 1;
                 }
                 else
+                {
                     timing.dontExecute = true;
+                }
+
                 timing.durationTimeOut = now + ge.duration;
             }
 
@@ -52,7 +58,9 @@ public partial class EffectReceiver
                 original.maxTrigger = m;
                 RemoveGeneralEffect(original, effector, entry);
                 if (i < raw.Count && !ReferenceEquals(raw[i], entry))
+                {
                     i--;
+                }
             }
         }
     }
@@ -63,19 +71,25 @@ public partial class EffectReceiver
         {
             stunDurationLeft = MathF.Max(stunDurationLeft - dt, 0f);
             if (stunDurationLeft == 0f)
+            {
                 OnStuned(0f);
+            }
         }
         if (silenceDurationLeft > 0f)
         {
             silenceDurationLeft = MathF.Max(silenceDurationLeft - dt, 0f);
             if (silenceDurationLeft == 0f)
+            {
                 OnNotSilenced();
+            }
         }
         if (tauntDurationLeft > 0f)
         {
             tauntDurationLeft = MathF.Max(tauntDurationLeft - dt, 0f);
             if (tauntDurationLeft == 0f)
+            {
                 OnNotTaunted();
+            }
         }
         if (invinsibleDurationLeft > 0f)
         {

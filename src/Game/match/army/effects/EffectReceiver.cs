@@ -86,7 +86,9 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
         reconnectData.createdTime = MatchNetwork.Time;
         reconnectData.multiplayerKey = armyBase.EntityKey;
         if (!ArmyReconnectRecords.receiverReconnectData.Contains(reconnectData))
+        {
             ArmyReconnectRecords.receiverReconnectData.Add(reconnectData);
+        }
     }
 
     public virtual void BatchUpdate(float deltaTime) => RealUpdate(deltaTime);
@@ -98,7 +100,10 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
     protected void RealUpdate(float deltaTime)
     {
         if (Army is { } army && army.IsDead)
+        {
             return;
+        }
+
         DecreaseEffectDuration(deltaTime);
         CheckGeneralEffect();
     }
@@ -116,7 +121,10 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
     {
         var army = Army;
         if (army is null)
+        {
             return -1f;
+        }
+
         var definition = army.DefinitionStats;
         switch (stat)
         {
@@ -134,7 +142,10 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
             case EffectedTo.OwnerDamage:
                 // Without an owner left there is nothing to take a share of.
                 if (skillOwner is null)
+                {
                     return 0f;
+                }
+
                 return MathF.Round(skillOwner.stats.atkPower + (withEffects ? skillOwner.damageAffected : 0));
             default: return -1f;
         }
@@ -154,7 +165,9 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
         foreach (float entry in magicResistanceAffected)
         {
             if (entry >= ImmuneToMagicEntry)
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -269,25 +282,42 @@ public partial class EffectReceiver : Behaviour, IBatchUpdate
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.CompareTag(EffectorTag))
+        {
             return;
+        }
+
         var effector = other.GetComponent<Effector>() ?? other.GetComponentInParent<Effector>();
         var army = Army;
         if (effector is null || army is null || effector.skillInfo is not { } skill || effector.skillOwner is not { } owner || owner.armyBase?.FactionEntity is null)
+        {
             return;
+        }
+
         if (army.FactionEntity is not { } entity || !SkillUnit.Castable(skill.targetType, entity, effector.ownerFactionId, effector.ownerFactionTeamId))
+        {
             return;
+        }
+
         effector.OnEnterTrigger(army);
         bool affected = effector.IsCanEffect(army);
         if (affected)
+        {
             AddEffector(effector);
+        }
+
         if (army.showHPDebug)
+        {
             Log.Info($"[EffectReceiver] contact of faction {effector.ownerFactionId} on faction {entity.FactionID}: {(affected ? "affected" : "refused")}");
+        }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(EffectorTag))
+        {
             return;
+        }
+
         var effector = other.GetComponent<Effector>() ?? other.GetComponentInParent<Effector>();
         if (effector is null)
         {

@@ -50,16 +50,23 @@ public class Effector : Behaviour, IBatchUpdate
     protected override void OnDestroy()
     {
         if (reconnectData is not null)
+        {
             ArmyReconnectRecords.effectorReconnectData.Remove(reconnectData);
+        }
         // A receiver must not keep an effector that is gone: its effects end by their own
         // timing, and a later dispel must not reach for the dead object.
         foreach (var held in receiver)
         {
             if (IsAlive(held))
+            {
                 held.ForgetEffector(this);
+            }
         }
         if (target is { } aimed && IsAlive(aimed))
+        {
             aimed.ForgetEffector(this);
+        }
+
         ReleaseSkillView();
     }
 
@@ -78,7 +85,10 @@ public class Effector : Behaviour, IBatchUpdate
     protected void InitSkillView()
     {
         if (SkillViewId >= 0)
+        {
             return;
+        }
+
         SkillViewId = GetSkillViewId();
         if (GameManager.MultiplayerGame && MatchNetwork.Client is RelayMatchNetwork relay)
         {
@@ -90,7 +100,10 @@ public class Effector : Behaviour, IBatchUpdate
     private void ReleaseSkillView()
     {
         if (SkillView is null)
+        {
             return;
+        }
+
         SkillView.RemoveRpcTarget(this);
         SkillView.ViewId = 0;
         SkillView = null;
@@ -103,7 +116,10 @@ public class Effector : Behaviour, IBatchUpdate
     protected bool FromMaster(MessageInfo info, string call)
     {
         if (info.Sender is { IsMasterClient: true })
+        {
             return true;
+        }
+
         Log.Warning($"[{GetType().Name}] \"{call}\" from {info.Sender?.ToString() ?? "nobody"} refused: only the master sends it");
         return false;
     }
@@ -112,9 +128,13 @@ public class Effector : Behaviour, IBatchUpdate
     protected void SendToAll(string call, Action offline, params object?[] args)
     {
         if (SkillView is not null)
+        {
             SkillView.RPC(call, RpcTarget.AllViaServer, args);
+        }
         else
+        {
             offline();
+        }
     }
 
     /// <summary>An effect from the match's pool; none without a template or a pool.</summary>
@@ -122,7 +142,10 @@ public class Effector : Behaviour, IBatchUpdate
         bool enableLifeTime = true, bool autoLifeTime = true, float lifeTime = 0f)
     {
         if (template is null)
+        {
             return null;
+        }
+
         var pool = (InGameUtility.Ins?.gameManager ?? skillOwner?.armyBase?.FactionEntity?.GameMgr)?.EffectPool;
         return pool?.SpawnEffectObj(template, position, rotation, parent, enableLifeTime, autoLifeTime, lifeTime);
     }
@@ -156,7 +179,9 @@ public class Effector : Behaviour, IBatchUpdate
     protected override void LateUpdate()
     {
         if (fakeParent is not null && IsAlive(fakeParent.gameObject))
+        {
             transform.position = fakeParent.position + fakeOffset;
+        }
     }
 
     public virtual void BatchUpdate(float deltaTime) => CheckDuration(deltaTime);
@@ -168,7 +193,10 @@ public class Effector : Behaviour, IBatchUpdate
         skillOwner = skillUnit;
         this.target = target;
         if (target is not null)
+        {
             targetPos = target.transform.position;
+        }
+
         skillTargetPos = targetPos;
         var owner = skillUnit?.armyBase;
         ownerFactionId = owner?.FactionID ?? -1;
@@ -200,7 +228,10 @@ public class Effector : Behaviour, IBatchUpdate
     {
         if (skill.castRule.skillType != SkillStatus.Active || caster is null || !IsAlive(caster) || InGameUtility.Ins is null
             || caster.setupHeroHelper is not { } model || !IsAlive(model) || !AudioManager.AllowSkillVoice())
+        {
             return;
+        }
+
         string clip = caster.itemData?.SfxSkillActivated ?? "";
         // The definitions name their clips; a name nothing has registered a clip under stays silent.
         var sound = clip.Length > 0 ? Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(clip) : null;
@@ -219,7 +250,9 @@ public class Effector : Behaviour, IBatchUpdate
         isFromReconnect = true;
         OnSetupDone(spawnTimeDiff);
         if (destroyInSec > 0f)
+        {
             Destroy(gameObject, MathF.Max(destroyInSec - spawnTimeDiff, 0f));
+        }
     }
 
     protected void CheckDuration(float frameTime)
@@ -228,14 +261,19 @@ public class Effector : Behaviour, IBatchUpdate
         {
             effectDelayLeft -= frameTime;
             if (effectDelayLeft <= 0f)
+            {
                 M_OnEffectDelayTimedOut();
+            }
+
             return;
         }
         if (durationLeft > 0f)
         {
             durationLeft -= frameTime;
             if (durationLeft <= 0f)
+            {
                 M_OnTimedOut();
+            }
         }
     }
 
@@ -244,7 +282,9 @@ public class Effector : Behaviour, IBatchUpdate
         foreach (var col in cols)
         {
             if (col is not null)
+            {
                 col.enabled = enable;
+            }
         }
     }
 
@@ -276,7 +316,9 @@ public class Effector : Behaviour, IBatchUpdate
     {
         fakeParent = parent;
         if (parent is not null)
+        {
             fakeOffset = transform.position - parent.position;
+        }
     }
 
     public void SetParentFake(Transform parent, Vector3 offset)
@@ -298,15 +340,26 @@ public class Effector : Behaviour, IBatchUpdate
     public static Effector? TemplateOf(SkillInfo? skill)
     {
         if (skill is null)
+        {
             return null;
+        }
+
         if (skill.effectorObj is Effector known && IsAlive(known))
+        {
             return known;
+        }
+
         var template = TemplateNamed(skill.effectorName);
         if (template is null)
+        {
             return null;
+        }
         // A cast trigger names the real template the cast makes.
         foreach (var trigger in template.GetComponents<SkillCastHelperBase>())
+        {
             trigger.realSkillEffector ??= TemplateNamed(skill.realEffectorName);
+        }
+
         skill.effectorObj = template;
         return template;
     }
@@ -315,9 +368,15 @@ public class Effector : Behaviour, IBatchUpdate
     public static Effector? TemplateNamed(string? name)
     {
         if (string.IsNullOrEmpty(name))
+        {
             return null;
+        }
+
         if (!TemplateRegistry.Contains(name) && !SkillTemplates.Register(name))
+        {
             return null;
+        }
+
         return TemplateRegistry.Get(name)?.GetComponent<Effector>();
     }
 
@@ -327,7 +386,9 @@ public class Effector : Behaviour, IBatchUpdate
         foreach (var held in receiver.ToArray())
         {
             if (IsAlive(held))
+            {
                 held.OnEffectorDestroyed(this);
+            }
         }
         receiver.Clear();
     }
@@ -337,7 +398,9 @@ public class Effector : Behaviour, IBatchUpdate
     public virtual void PlayStartAudio()
     {
         if (startSFX is not null)
+        {
             InGameUtility.PlayWithPoolableAudio(startSFX, transform.position, 1f);
+        }
     }
 
     public virtual void OnTimedOut()

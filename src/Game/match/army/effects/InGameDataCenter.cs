@@ -146,9 +146,15 @@ public static class InGameDataCenter
     public static bool IsGetHit(float percentage, float totalResist)
     {
         if (percentage != 100f && GameRandom.Range(0f, 100f) > percentage)
+        {
             return false;
+        }
+
         if (totalResist <= 0f)
+        {
             return true;
+        }
+
         return GameRandom.Range(0f, 100f) >= totalResist;
     }
 
@@ -179,7 +185,10 @@ public static class InGameDataCenter
     {
         float product = 1f;
         foreach (float entry in entries)
+        {
             product *= 1f - entry;
+        }
+
         return 1f - (1f - curMagicResist) * product;
     }
 
@@ -187,9 +196,15 @@ public static class InGameDataCenter
     public static int GetHeroTypeID(CharacterItemData unitData)
     {
         if (unitData.role.Length > 0 && unitData.role[0] == CharacterRole.Support)
+        {
             return 1;
+        }
+
         if (unitData.armyInfoData.armyPlace == ArmyPlace.Air)
+        {
             return 0;
+        }
+
         return CombatTypeNumber(unitData.armyInfoData.combatType);
     }
 

@@ -47,9 +47,13 @@ public static class SkillEventInbox
     public static void Send(int skillViewId, int eventCode, object[] param)
     {
         if (InGameUtility.Ins?.Vx_Optimization is { Relay: not null } optimiser)
+        {
             optimiser.AddSkillEvent(skillViewId, eventCode, param);
+        }
         else
+        {
             MatchNetwork.Client?.RaiseEvent(VxOptimization.SkillEventCode, new object[] { skillViewId, eventCode, param }, MatchEventReceivers.Others, true);
+        }
     }
 
     /// <summary>A new match starts with an empty inbox.</summary>
@@ -60,10 +64,16 @@ public static class SkillEventInbox
     {
         var records = Records;
         if (records is null)
+        {
             return null;
+        }
+
         int at = records.FindIndex(r => r.skillViewId == skillViewId);
         if (at < 0)
+        {
             return null;
+        }
+
         var record = records[at];
         records.RemoveAt(at);
         return record;
@@ -114,10 +124,16 @@ public static class SkillEventInbox
                 foreach (var item in list)
                 {
                     if (item is not (int or long or short or byte))
+                    {
                         return [];
+                    }
+
                     long value = Convert.ToInt64(item, System.Globalization.CultureInfo.InvariantCulture);
                     if (value is < int.MinValue or > int.MaxValue)
+                    {
                         return [];
+                    }
+
                     found.Add((int)value);
                 }
                 return found.ToArray();
@@ -137,7 +153,9 @@ public static class SkillEventInbox
         foreach (int key in keys)
         {
             if (key >= 0 && InputManager.SpawnedObjects.TryGetValue(key, out var entity) && entity is FactionEntity fe && EngineObject.IsAlive(fe))
+            {
                 found.Add(fe);
+            }
         }
         return found;
     }

@@ -80,7 +80,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         get
         {
             if (animOverrideHelper is null && armyBase?.animator is { runtimeAnimatorController: AnimatorOverrideController } animator)
+            {
                 animOverrideHelper = new AnimOverrideHelper(animator);
+            }
+
             return animOverrideHelper;
         }
     }
@@ -103,14 +106,21 @@ public class SkillUnit : Behaviour, IBatchUpdate
     private void RegisterBatch(bool on)
     {
         if (on == hasRegisterBatchUpdate)
+        {
             return;
+        }
+
         hasRegisterBatchUpdate = on;
         // Leaving is applied late in the frame, so joining goes the same way: a switch off and
         // on within one frame must end registered.
         if (on)
+        {
             UpdateManagerLite.Create().RegisterSlicedUpdateSAFE(this, UpdateManagerLite.UpdateMode.BucketA);
+        }
         else
+        {
             UpdateManagerLite.Instance?.DeregisterSlicedUpdate(this);
+        }
     }
 
     /// <summary>Binds the caster to its army's relay view so peers' casts reach it.</summary>
@@ -140,9 +150,15 @@ public class SkillUnit : Behaviour, IBatchUpdate
         enabled = true;
         RegisterBatch(true);
         for (int i = 0; i < skillLevel.Length; i++)
+        {
             skillLevel[i] = Math.Max(army.level - 1, 0);
+        }
+
         if (useAutoCast)
+        {
             SetupAutoCastPriorities();
+        }
+
         spawnedPassiveObj = new Effector?[skills.Count];
         passiveSpawned = new bool[skills.Count];
         SetupAllPassiveObj();
@@ -155,7 +171,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         {
             var skill = skills[i];
             if (skill.castRule.skillType != SkillStatus.Passive || Effector.TemplateOf(skill) is not { } template)
+            {
                 continue;
+            }
+
             var effector = Instantiate(template);
             effector.SetParentFake(transform, template.transform.position);
             passiveSpawned[i] = true;
@@ -169,7 +188,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
         foreach (var passive in spawnedPassiveObj)
         {
             if (IsAlive(passive))
+            {
                 Destroy(passive!.gameObject);
+            }
         }
         spawnedPassiveObj = new Effector?[spawnedPassiveObj.Length];
     }
@@ -177,7 +198,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void SetupAutoCastPriorities()
     {
         if (autoCastPriorities.Length == skills.Count)
+        {
             return;
+        }
+
         autoCastPriorities = new AutoCastPriority[skills.Count];
         for (int i = 0; i < skills.Count; i++)
         {
@@ -215,19 +239,37 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public bool CastSkill(int skillId, Action<int>? onSkillCasted, bool ignoreLocalCheck)
     {
         if (skillId < 0 || skillId >= skills.Count)
+        {
             return Refuse("The skill you want to cast is not found!");
+        }
+
         var skill = skills[skillId];
         bool passive = skill.castRule.skillType == SkillStatus.Passive;
         if (passive && (IsAlive(spawnedPassiveObj[skillId]) || (skillId < passiveSpawned.Length && passiveSpawned[skillId])))
+        {
             return false;
+        }
+
         if (!ignoreLocalCheck && !MatchNetwork.IsMasterClient)
+        {
             return Refuse("This is not your Hero!");
+        }
+
         if (skillCooldown[skillId] > 0f)
+        {
             return Refuse("Skill is On Cooldown!");
+        }
+
         if (armyBase is not null && armyBase.IsStuned())
+        {
             return Refuse("Stuned!");
+        }
+
         if (armyBase is not null && armyBase.IsSilenced())
+        {
             return Refuse("Silenced!");
+        }
+
         if (lastCastedSkill >= 0)
         {
             Refuse("Still casting!");
@@ -236,23 +278,34 @@ public class SkillUnit : Behaviour, IBatchUpdate
 
         lastCastedSkill = skillId;
         if (onSkillCasted is not null)
+        {
             this.onSkillCasted = onSkillCasted;
+        }
 
         if (passive)
         {
             // A passive skill has no cast to wait for: the unit must not stay "casting".
             lastCastedSkill = -1;
             if (Effector.TemplateOf(skill) is not { } template)
+            {
                 return Refuse($"skill {skill} has no effector template");
+            }
+
             var effector = Instantiate(template, transform);
             if (skillId < passiveSpawned.Length)
+            {
                 passiveSpawned[skillId] = true;
+            }
+
             effector.Setup(skill, skillId, skill.buffInfo, this, armyBase, transform.position);
             spawnedPassiveObj[skillId] = effector;
             return true;
         }
         if (useAutoCast)
+        {
             return true;
+        }
+
         switch (skill.castRule.castType)
         {
             case CastType.AOE:
@@ -266,15 +319,26 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 break;
             case CastType.Self:
                 if (armyBase?.FactionEntity is { } self)
+                {
                     CastSkill(skillId, self, true);
+                }
+
                 break;
             case CastType.AllUnitDirect:
                 if (!Decided(skillId))
+                {
                     break;
+                }
+
                 if (view is not null)
+                {
                     view.RPC(CastRpcName, RpcTarget.All, skillId, -1, null);
+                }
                 else
+                {
                     CastingSkillGeneral(skillId);
+                }
+
                 break;
         }
         return true;
@@ -299,11 +363,18 @@ public class SkillUnit : Behaviour, IBatchUpdate
             return;
         }
         if (!Decided(skillId))
+        {
             return;
+        }
+
         if (view is not null)
+        {
             view.RPC(CastRpcName, RpcTarget.All, skillId, target.MultiplayerKey, null);
+        }
         else
+        {
             CastingSkillGeneral(skillId);
+        }
     }
 
     public void CastSkill(int skillId, Vector3 targetPos, bool checkInRange)
@@ -315,12 +386,19 @@ public class SkillUnit : Behaviour, IBatchUpdate
             return;
         }
         if (!Decided(skillId))
+        {
             return;
+        }
+
         VxSerializeUtil.SerializeVector3ToFloat(targetPos, posToSent);
         if (view is not null)
+        {
             view.RPC(CastRpcName, RpcTarget.All, skillId, -1, posToSent);
+        }
         else
+        {
             CastSkillGeneralB(skillId, -1, posToSent);
+        }
     }
 
     /// <summary>A cast reaching this peer. Hero casts come only from the master, spell casts from the book's owner.</summary>
@@ -348,10 +426,15 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 skillTargetPos = entity.transform.position;
             }
             else
+            {
                 skillTarget = null;
+            }
         }
         else if (castPosRaw is float[] { Length: >= 3 } raw)
+        {
             skillTargetPos = VxSerializeUtil.DeserializeVector3(raw);
+        }
+
         CastingSkillGeneral(skillId);
     }
 
@@ -361,7 +444,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
         skillTarget = target;
         skillTargetPos = targetPos;
         if (Decided(skillId))
+        {
             CastingSkillGeneral(skillId);
+        }
     }
 
     /// <summary>
@@ -374,13 +459,22 @@ public class SkillUnit : Behaviour, IBatchUpdate
     private bool Decided(int skillId)
     {
         if (skillId < 0 || skillId >= skills.Count || Effector.TemplateOf(skills[skillId]) is not { } template || template.GetCustomEffector() is null)
+        {
             return true;
+        }
+
         var skill = skills[skillId];
         int level = skillLevel[skillId];
         if (skillTarget is { } entity ? template.AllowCastTo(entity, this, skill, level) : template.AllowCastTo(skillTargetPos, this, skill, level))
+        {
             return true;
+        }
+
         if (useAutoCast)
+        {
             skillCooldown[skillId] = template.GetExtraCooldownIfCannotCast() + RefusedCastRetry;
+        }
+
         nextRefreshTarget = 1f;
         Log.Info(" Cast to target is not allowed!");
         lastCastedSkill = -1;
@@ -392,7 +486,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         var army = armyBase;
         if (army is null)
+        {
             return;
+        }
+
         if (skillId < 0 || skillId >= skills.Count)
         {
             Log.Error("The skill you want to cast is not found!");
@@ -408,7 +505,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         {
             // Automatic casters ask again every second: one line per skill is enough.
             if (refusedWithoutTemplate.Add(skill))
+            {
                 Log.Error($"[SkillUnit] {name}: skill {skill} has no effector template \"{skill.effectorName}\"{(skill.realEffectorName.Length > 0 ? " or \"" + skill.realEffectorName + "\"" : "")}; the cast is refused");
+            }
+
             lastCastedSkill = -1;
             OnCastCanceled();
             return;
@@ -420,10 +520,14 @@ public class SkillUnit : Behaviour, IBatchUpdate
         foreach (var consume in skill.castConsume)
         {
             if (consume.effectedTo == EffectedTo.HP)
+            {
                 hpCost += consume.value;
+            }
         }
         if (hpCost > 0f)
+        {
             army.CurHp = MathF.Max(army.CurHp - hpCost, 1f);
+        }
 
         lastCastedSkill = skillId;
         if (!(army.FactionEntity?.IsBuilding() ?? false))
@@ -431,10 +535,14 @@ public class SkillUnit : Behaviour, IBatchUpdate
             var point = skillTarget?.transform.position ?? skillTargetPos;
             var direction = new Vector3(point.X - transform.position.X, 0f, point.Z - transform.position.Z);
             if (direction.LengthSquared() > 1e-8f)
+            {
                 transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(direction.X, direction.Z));
+            }
         }
         if (!hasSkillAnim || !army.HasCastAnimation)
+        {
             OnSkillCasted();
+        }
         else
         {
             army.SetCastAnimation(skillId);
@@ -454,12 +562,18 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 return;
             }
             if (armyBase.IsStuned() || armyBase.IsSilenced())
+            {
                 return;
+            }
+
             lastCastedSkill = 0;
         }
         int id = lastCastedSkill;
         if (id >= skills.Count)
+        {
             return;
+        }
+
         var skill = skills[id];
         int level = skillLevel[id];
         if (Effector.TemplateOf(skill)?.GetCustomEffector() is not { } template)
@@ -476,7 +590,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         effector.Setup(skill, id, skill.buffInfo, this, skillTarget?.ArmyBase, skillTargetPos);
         // The unit has turned to its target by now: the start effect turns with it.
         if (preCastVFX is EffectObj started && IsAlive(started))
+        {
             started.transform.rotation = transform.rotation;
+        }
+
         float channel = skill.GetChannelingDuration(level);
         if (channel > 0f)
         {
@@ -486,7 +603,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
             isChanneling = true;
         }
         else
+        {
             OnSkillStoped(id);
+        }
+
         SkillCasted?.Invoke(this, skill, skillTarget?.ArmyBase, skillTargetPos);
         // The match hears of it too: the caster's player counts its casts there.
         VxCustomEvent.OnSkillCasted(this, skill, skillTarget?.ArmyBase, skillTargetPos);
@@ -497,9 +617,15 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void PlayPrecastVFX()
     {
         if (lastCastedSkill < 0)
+        {
             lastCastedSkill = 0;
+        }
+
         if (lastCastedSkill >= skills.Count)
+        {
             return;
+        }
+
         if (Effector.TemplateOf(skills[lastCastedSkill])?.GetCustomEffector() is not { } custom)
         {
             Log.Error($"[SkillUnit] {skills[lastCastedSkill]} has no effector for its start effect");
@@ -513,7 +639,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
             // From the unit's own place, the anchor rule lifts it to where its kind of effect goes.
             effect.transform.position = transform.position;
             if (effect.effectHelper is { } helper)
+            {
                 effect.transform.position = InGameUtility.GetEffectHelperPos(helper, armyBase);
+            }
+
             effect.transform.rotation = transform.rotation;
         }
     }
@@ -529,7 +658,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
         isChanneling = false;
         // A longer lock set during the cast (a full summon roster) outlasts the normal cooldown.
         if (skillId >= 0 && skillId < skills.Count)
+        {
             skillCooldown[skillId] = MathF.Max(skillCooldown[skillId], skills[skillId].GetCooldown(skillLevel[skillId]));
+        }
     }
 
     public void ResetToDefault(bool useTransition)
@@ -539,9 +670,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
         onSkillCasted = null;
         preCastVFX = null;
         if (hasSkillAnim && useTransition && EngineLoopRunning)
+        {
             StartCoroutine(ResetAfter(0.5f));
+        }
         else
+        {
             lastCastedSkill = -1;
+        }
     }
 
     private static bool EngineLoopRunning => Fivefold.Engine.Hosting.EngineLoop.Current is not null;
@@ -566,7 +701,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void OnStuned()
     {
         if (isChanneling)
+        {
             curChannelingTime = 0f;
+        }
+
         ReleasePreCastVFX();
     }
 
@@ -574,17 +712,25 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void ReleasePreCastVFX()
     {
         if (preCastVFX is EffectObj effect && IsAlive(effect))
+        {
             effect.VxDisable();
+        }
+
         preCastVFX = null;
     }
 
     public void ChangeLevelSkill(int skillId, int level)
     {
         if (skillId < 0 || skillId >= skillLevel.Length)
+        {
             return;
+        }
+
         skillLevel[skillId] = level;
         if (skillId < spawnedPassiveObj.Length && IsAlive(spawnedPassiveObj[skillId]))
+        {
             spawnedPassiveObj[skillId]!.OnLeveledUp(level);
+        }
     }
 
     public void EnableAutoCastSkill()
@@ -619,7 +765,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void OnTargetGet(Vector3 point)
     {
         if (!isGettingTarget)
+        {
             return;
+        }
+
         if (isTargetMustTransform)
         {
             PickWarning("Target Must be Transform!");
@@ -637,7 +786,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void OnTargetGet(FactionEntity? entity)
     {
         if (!isGettingTarget)
+        {
             return;
+        }
+
         if (entity is null)
         {
             PickWarning("Target is null!");
@@ -668,9 +820,13 @@ public class SkillUnit : Behaviour, IBatchUpdate
         }
         isGettingTarget = false;
         if (isTargetMustTransform)
+        {
             CastSkill(lastCastedSkill, entity, true);
+        }
         else
+        {
             CastSkill(lastCastedSkill, position, true);
+        }
     }
 
     private static bool IsHiddenByFog(Vector3 point) => InGameUtility.Ins?.m_fog is { } fog && !fog.IsVisible(point);
@@ -682,10 +838,15 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public bool IsSkillOnRange()
     {
         if (lastCastedSkill < 0 || lastCastedSkill >= skills.Count)
+        {
             return false;
+        }
         // The spell book stands off the field and reaches all of it: area spells carry no range.
         if (isSpellBook)
+        {
             return true;
+        }
+
         var own = transform.position;
         var point = skillTarget?.transform.position ?? skillTargetPos;
         point.Y = own.Y;
@@ -693,11 +854,20 @@ public class SkillUnit : Behaviour, IBatchUpdate
         // A skill without reach (a shield or taunt around the caster) goes off where the caster
         // stands; walking could never bring it nearer, and its template says what it accepts.
         if (range <= 0f)
+        {
             return true;
+        }
+
         if (Vector3.Distance(own, point) > range)
+        {
             return false;
+        }
+
         if (armyBase?.FactionEntity?.IsBuilding() ?? false)
+        {
             return true;
+        }
+
         return MathF.Abs(SignedAngleToForward(point)) < MaxCastAngle;
     }
 
@@ -707,7 +877,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
         var to = point - transform.position;
         to.Y = 0f;
         if (to.LengthSquared() < 1e-8f)
+        {
             return 0f;
+        }
+
         var forward = Vector3.Transform(Vector3.UnitZ, transform.rotation);
         float angle = MathF.Atan2(to.X, to.Z) - MathF.Atan2(forward.X, forward.Z);
         angle = MathF.IEEERemainder(angle, 2f * MathF.PI);
@@ -718,7 +891,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         var army = armyBase;
         if (army is null || lastCastedSkill < 0)
+        {
             return;
+        }
+
         int id = lastCastedSkill;
         float range = skills[id].castRule.GetCastMaxRange(skillLevel[id]);
         if (skillTarget is { } target)
@@ -739,7 +915,10 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public void BatchUpdate(float deltaTime)
     {
         if (!enabled || armyBase is null)
+        {
             return;
+        }
+
         isCurrentlySelected = ReferenceEquals(current, this) && !hasCustomSkillUI;
         for (int i = 0; i < skillCooldown.Length; i++)
         {
@@ -754,15 +933,22 @@ public class SkillUnit : Behaviour, IBatchUpdate
             }
         }
         if (!IsMine)
+        {
             return;
+        }
 
         if (curChannelingTime >= 0f)
         {
             curChannelingTime -= Time.deltaTime;
             if (ShownButton(channelingSkillId) is { } button && channelingDuration > 0f)
+            {
                 button.UpdateValueCooldownFillAmount(MathF.Max(curChannelingTime, 0f) / channelingDuration);
+            }
+
             if (curChannelingTime < 0f)
+            {
                 OnSkillStoped(channelingSkillId);
+            }
         }
         if (onSkillInRange is { } pending && IsSkillOnRange())
         {
@@ -770,7 +956,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
             pending();
         }
         if (useAutoCast)
+        {
             UpdateAutoCast();
+        }
     }
 
     /// <summary>
@@ -786,11 +974,17 @@ public class SkillUnit : Behaviour, IBatchUpdate
         for (int i = 0; i < usedSkillUI.Length; i++)
         {
             if (usedSkillUI[i] is not { } button || !IsAlive(button))
+            {
                 continue;
+            }
+
             bool shown = i < skills.Count && skills[i].castRule.skillType != SkillStatus.Passive;
             button.gameObject.SetActive(shown);
             if (!shown)
+            {
                 continue;
+            }
+
             var skill = skills[i];
             float total = skill.GetCooldown(skillLevel[i]);
             button.skillId = i;
@@ -814,12 +1008,18 @@ public class SkillUnit : Behaviour, IBatchUpdate
         for (int i = 0; i < skills.Count; i++)
         {
             if (!CastSkill(i, false))
+            {
                 continue;
+            }
+
             var skill = skills[i];
             int level = skillLevel[i];
             if (skillTarget is { } previous
                 && Vector3.Distance(previous.transform.position, transform.position) > skill.castRule.GetCastMaxRange(level) + skill.castRule.GetAoeRadius(level) + 3f)
+            {
                 continue;
+            }
+
             var priority = i < autoCastPriorities.Length ? autoCastPriorities[i] : AutoCastPriority.None;
             var found = SearchTarget(priority, i);
             debugTarget = found;
@@ -836,17 +1036,25 @@ public class SkillUnit : Behaviour, IBatchUpdate
     {
         var army = armyBase;
         if (army?.FactionEntity is not { } own)
+        {
             return null;
+        }
+
         var skill = skills[skillId];
         bool building = own.IsBuilding();
         if (skill.castRule.castType == CastType.Self)
         {
             if (priority == AutoCastPriority.Attacking && !building && !army.IsAttackTargetInRange())
+            {
                 return null;
+            }
+
             return own;
         }
         if (priority == AutoCastPriority.Attacking && building && !army.IsAttackTargetInRange())
+        {
             return null;
+        }
 
         bool friendly = skill.targetType is TargetType.Friendly or TargetType.All;
         var candidates = (friendly ? own.FactionMgr?.GetFactionEntities() : own.FactionMgr?.GetEnemyFactionEntities()) ?? [];
@@ -860,14 +1068,23 @@ public class SkillUnit : Behaviour, IBatchUpdate
             var candidate = candidates[i];
             if (!IsAlive(candidate) || !candidate.enabled || !candidate.Interactable
                 || candidate.ArmyBase is not { } candidateArmy || !IsAlive(candidateArmy) || candidateArmy.isChampion)
+            {
                 continue;
+            }
+
             if (!HitAble(skill, candidate, own, friendly, false, false, false))
+            {
                 continue;
+            }
+
             var p = candidate.transform.position;
             p.Y = transform.position.Y;
             float d = Vector3.Distance(p, transform.position);
             if (d >= best + 2f)
+            {
                 continue;
+            }
+
             bool taken = priority switch
             {
                 AutoCastPriority.HighestVit => candidateArmy.VIT <= lowestVit,
@@ -876,9 +1093,15 @@ public class SkillUnit : Behaviour, IBatchUpdate
                 _ => template?.AllowCastTo(candidate, this, skill, level) ?? true,
             };
             if (!taken)
+            {
                 continue;
+            }
+
             if (priority == AutoCastPriority.HighestVit)
+            {
                 lowestVit = candidateArmy.VIT;
+            }
+
             best = d;
             answer = candidate;
         }
@@ -890,31 +1113,55 @@ public class SkillUnit : Behaviour, IBatchUpdate
     public static bool Castable(TargetType targetType, FactionEntity targetFaction, int ownerFactionId, int ownerFactionTeamId)
     {
         if (targetType == TargetType.All)
+        {
             return true;
+        }
+
         if (targetFaction.FactionTeamId != ownerFactionTeamId)
+        {
             return targetType == TargetType.Enemy || (targetType == TargetType.Neutral && targetFaction.IsFree());
+        }
+
         return targetType == TargetType.Friendly || (targetType == TargetType.Neutral && targetFaction.IsFree());
     }
 
     public static bool HitAble(SkillInfo skill, FactionEntity target, FactionEntity owner, bool allowHitSelf, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
     {
         if (target.ArmyBase is not { isActivated: true })
+        {
             return false;
+        }
+
         if (!HitAble(skill, target, owner.FactionID, owner.FactionTeamId, allowHitUnRevealed, forceAtkNonAttackable, allowHitInvisible))
+        {
             return false;
+        }
+
         return allowHitSelf || !ReferenceEquals(target, owner);
     }
 
     public static bool HitAble(SkillInfo skill, FactionEntity target, int ownerFactionId, int ownerFactionTeamId, bool allowHitUnRevealed, bool forceAtkNonAttackable, bool allowHitInvisible)
     {
         if (!Castable(skill.targetType, target, ownerFactionId, ownerFactionTeamId))
+        {
             return false;
+        }
+
         if (!forceAtkNonAttackable && !target.EntityHealthComp.CanBeAttacked)
+        {
             return false;
+        }
+
         if (!allowHitUnRevealed && IsHiddenByFog(target.transform.position))
+        {
             return false;
+        }
+
         if (!allowHitInvisible && target.ArmyBase is { isInvinsible: true, isRevealed: false })
+        {
             return false;
+        }
+
         return skill.castRule.effectUnit switch
         {
             EffectUnit.NonBuilding => !target.IsBuilding(),

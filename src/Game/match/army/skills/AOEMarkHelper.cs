@@ -28,9 +28,14 @@ public class AOEMarkHelper : Behaviour
     {
         // The first frames follow the pick itself; the marker starts moving after them.
         if (Time.time - enableTime < 20f * Time.deltaTime || Camera.main is not { } camera)
+        {
             return;
+        }
+
         var ray = camera.ScreenPointToRay(Input.mousePosition);
         if (Physics.Raycast(ray.origin, ray.direction, out var hit, 100f, GroundLayerMask))
+        {
             transform.position = new Vector3(hit.point.X, 0.21f, hit.point.Z);
+        }
     }
 }

@@ -16,7 +16,10 @@ public class AOEWithMove : DefaultAOESkill
     {
         base.OnSetupDone();
         if (Caster is { } owner)
+        {
             transform.position = owner.transform.position;
+        }
+
         if (dirToTarget)
         {
             var to = skillTargetPos - transform.position;
@@ -26,6 +29,8 @@ public class AOEWithMove : DefaultAOESkill
         SpawnEffect(moveEffect, transform.position, look);
         var range = Rule.GetCastMaxRange(skillLevel);
         if (float.IsFinite(range))
+        {
             transform.TweenMove(transform.position + dir * range, time).SetEase(EaseType.Linear);
+        }
     }
 }

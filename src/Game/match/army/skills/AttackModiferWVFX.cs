@@ -11,7 +11,9 @@ public class AttackModiferWVFX : DefaultAttackModifierSkill
         base.OnSetupDone();
         atkEntity = AttackOf(Caster);
         if (atkEntity is not null)
+        {
             atkEntity.attackPerformedEvent += OnMeleeAttack;
+        }
     }
 
     private void OnMeleeAttack() => OnTargetReached(atkEntity?.Target?.ArmyBase);
@@ -20,14 +22,19 @@ public class AttackModiferWVFX : DefaultAttackModifierSkill
     {
         base.OnTargetReached(armyBase);
         if (armyBase is not null && IsAlive(armyBase))
+        {
             SpawnEffect(effectObj, armyBase.transform.position, armyBase.transform.rotation);
+        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (atkEntity is not null)
+        {
             atkEntity.attackPerformedEvent -= OnMeleeAttack;
+        }
+
         atkEntity = null;
     }
 }

@@ -18,7 +18,10 @@ public class BatteryAssaultProjectile : Behaviour
     {
         randomPos = transform.position + GameRandom.insideUnitSphere * radius;
         if (randomPos.Y <= transform.position.Y)
+        {
             randomPos.Y = transform.position.Y + 0.5f;
+        }
+
         this.target = target;
         OnHitEvent = callback;
         this.lifeTime = lifeTime;

@@ -38,7 +38,10 @@ public class BatteryAssaultSkill : Effector
     public void Cast()
     {
         if (skillInfo is null)
+        {
             return;
+        }
+
         duration = skillInfo.GetDuration(skillLevel);
         radius = Rule.GetAoeRadius(skillLevel);
         projectileSpeed = Rule.GetProjectileSpeed(skillLevel);
@@ -59,7 +62,9 @@ public class BatteryAssaultSkill : Effector
     protected override void FixedUpdate()
     {
         if (isActive && duration <= Time.time - startTime)
+        {
             OnDurationEnded();
+        }
     }
 
     public void OnDurationEnded()
@@ -83,7 +88,10 @@ public class BatteryAssaultSkill : Effector
                 // The caster's own parts (its pick volume, this battery riding on it) are not targets.
                 if (col is null || ReferenceEquals(col.gameObject, caster) || col.transform.IsChildOf(transform)
                     || (caster is not null && IsAlive(caster) && col.transform.IsChildOf(caster.transform)))
+                {
                     continue;
+                }
+
                 float d = Vector3.Distance(col.transform.position, from);
                 if (d < best)
                 {

@@ -18,16 +18,24 @@ public class BerserkerSkill : Effector
     {
         base.OnEffectDelayTimedOut();
         if (target is { } army && IsAlive(army))
+        {
             army.AddEffector(this);
+        }
     }
 
     public override float OverrideBasicAtkDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float curDmg)
     {
         if (attacker is null)
+        {
             return curDmg;
+        }
+
         var combat = attacker.armyData?.combatType ?? attacker.itemData?.armyInfoData?.combatType ?? CombatType.Melee;
         if (theAttacked.showHPDebug)
+        {
             Log.Info($"[BerserkerSkill] hit of {attacker.name} ({combat}) on {theAttacked.name}");
+        }
+
         float divisor = Rule.GetProjectileSpeed(skillLevel);
         // A level without a divisor leaves the hit as it is rather than dividing by nothing.
         return combat == CombatType.Melee && divisor > 0f ? curDmg / divisor : curDmg;
@@ -39,7 +47,10 @@ public class BerserkerSkill : Effector
     {
         base.OnTimedOut();
         if (target is { } army && IsAlive(army))
+        {
             army.OnEffectorDestroyed(this);
+        }
+
         Destroy(gameObject);
     }
 }

@@ -19,10 +19,16 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
         SpawnEffect(castEffect, first?.position ?? transform.position, first?.rotation ?? transform.rotation, first);
         base.OnEffectDelayTimedOut();
         if (looping)
+        {
             return;
+        }
+
         looping = true;
         if (Caster is { } caster)
+        {
             SetParentFake(caster.transform);
+        }
+
         fowObject?.Setup(Rule.GetAoeRadius(skillLevel));
         blackbirdBehavior?.transform.SetParent(null, true);
         StartCoroutine(CastSkillWhenNearEnemy());
@@ -39,7 +45,10 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
     private bool FlyingTargetInRange()
     {
         if (AttackOf(Caster) is not { } attack || attack.Target is not { } t || !IsAlive(t) || t.ArmyBase is not { isFlyingUnit: true })
+        {
             return false;
+        }
+
         return attack.GetDistance(t.transform.position) <= Rule.GetCastMaxRange(skillLevel);
     }
 
@@ -52,7 +61,10 @@ public class BlackbirdSkill : DefaultBurstProjectileSkill
             {
                 yield return new WaitUntil(() => !Standing(Caster) || FlyingTargetInRange());
                 if (!Standing(Caster))
+                {
                     yield break;
+                }
+
                 base.OnEffectDelayTimedOut();
                 yield return new WaitForSeconds(skillInfo?.GetCooldown(skillLevel) ?? 1f);
             }

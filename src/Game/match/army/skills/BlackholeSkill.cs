@@ -55,7 +55,9 @@ public class BlackholeSkill : Effector
     public override void BatchUpdate(float deltaTime)
     {
         if (isActive && duration <= Time.time - startTime)
+        {
             OnDurationEnded();
+        }
     }
 
     public void OnDurationEnded()
@@ -72,19 +74,31 @@ public class BlackholeSkill : Effector
             foreach (var col in found)
             {
                 if (!isActive)
+                {
                     yield break;
+                }
+
                 if (col is null || !IsAlive(col) || col.GetComponent<Rigidbody>() is null || (hitMask & (1 << col.gameObject.layer)) == 0
                     || ReferenceEquals(col.gameObject, caster))
+                {
                     continue;
+                }
+
                 var pulled = col.transform;
                 for (float t = 0f; t < suckRate; t += Time.fixedDeltaTime)
                 {
                     yield return new WaitForEndOfFrame();
                     if (!IsAlive(pulled.gameObject) || !isActive)
+                    {
                         break;
+                    }
+
                     var away = pulled.position - castPosition;
                     if (away.LengthSquared() > 1e-8f)
+                    {
                         pulled.position -= Vector3.Normalize(away) * suckPower * t;
+                    }
+
                     yield return null;
                 }
                 OnHitEvent?.Invoke();

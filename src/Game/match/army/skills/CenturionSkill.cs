@@ -17,7 +17,10 @@ public class CenturionSkill : DefaultActiveBuffSkill
     protected override void OnDestroy()
     {
         if (target is { } army && IsAlive(army))
+        {
             army.OnEffectorDestroyed(this);
+        }
+
         base.OnDestroy();
     }
 }

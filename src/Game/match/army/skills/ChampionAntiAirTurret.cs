@@ -19,9 +19,14 @@ public class ChampionAntiAirTurret : DefaultBurstProjectileSkill
         spawnPosLeft = SpawnPointsFrom(0, 4);
         spawnPosRight = SpawnPointsFrom(4, 4);
         if (skillInfo?.castRule.skillType == SkillStatus.Passive)
+        {
             StartCoroutine(CastProjectileWithDelay());
+        }
         else
+        {
             OnEffectDelayTimedOut();
+        }
+
         SetParentFake(null);
     }
 
@@ -39,9 +44,14 @@ public class ChampionAntiAirTurret : DefaultBurstProjectileSkill
         {
             bool waiting = WaitForRPC();
             if (!waiting)
+            {
                 yield return new WaitUntil(() => !Standing(Caster) || IsEnemyOnRangeExist());
+            }
             else
+            {
                 isLaunchingProjectile = true;
+            }
+
             if (!Standing(Caster))
             {
                 // The guns go with the building that carries them.
@@ -50,16 +60,26 @@ public class ChampionAntiAirTurret : DefaultBurstProjectileSkill
             }
             var set = volleysFired % 2 == 0 ? spawnPosRight : spawnPosLeft;
             if (set.Length > 0)
+            {
                 spawnPos = set;
+            }
+
             OnEffectDelayTimedOut();
             if (waiting)
+            {
                 yield return new WaitWhile(() => isLaunchingProjectile);
+            }
+
             volleysFired++;
             yield return new WaitForSecondsRealtime(cooldown);
             if (duration > 0f)
+            {
                 yield return new WaitForSecondsRealtime(duration);
+            }
             else
+            {
                 yield return null;
+            }
         }
     }
 }

@@ -23,7 +23,10 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
     public override void OnSetupDone()
     {
         if (leader is not null)
+        {
             return;
+        }
+
         leader = this;
         Init();
         PlaceUnder(FirstTurretPoint);
@@ -38,7 +41,10 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
             clones.Add(clone);
         }
         foreach (var clone in clones)
+        {
             clone.OnSetupDoneClone();
+        }
+
         OnSetupDoneClone();
     }
 
@@ -58,25 +64,38 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
         KeepOn(true);
         spawnPos = [transform];
         if (skillInfo?.castRule.skillType == SkillStatus.Passive)
+        {
             StartCoroutine(CastProjectileWithDelay());
+        }
         else
+        {
             OnEffectDelayTimedOut();
+        }
+
         SetParentFake(null);
     }
 
     public override bool AllowCastTo(FactionEntity factionEntity, SkillUnit skillOwner, SkillInfo skillInfo, int skillLevel)
     {
         if (WaitForRPC())
+        {
             return true;
+        }
+
         if (factionEntity.ArmyBase is { isFlyingUnit: true })
+        {
             return false;
+        }
+
         return !(leader?.ourTarget.Contains(factionEntity) ?? false);
     }
 
     public override void OnSkillTargetsGenerated()
     {
         if (!WaitForRPC() && leader is not null && skillTargets.Count > 0)
+        {
             leader.ourTarget.Add(skillTargets[0]);
+        }
     }
 
     public override void OnLaunchMissileDone() => isLaunchingProjectile = false;
@@ -93,9 +112,14 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
         {
             bool waiting = WaitForRPC();
             if (!waiting)
+            {
                 yield return new WaitUntil(() => !Standing(Caster) || MayFire());
+            }
             else
+            {
                 isLaunchingProjectile = true;
+            }
+
             if (!Standing(Caster))
             {
                 // The guns go with the building that carries them.
@@ -103,15 +127,25 @@ public class ChampionGroundTurret : DefaultBurstProjectileSkill
                 yield break;
             }
             if (ReferenceEquals(leader, this) && !waiting)
+            {
                 ourTarget.Clear();
+            }
+
             OnEffectDelayTimedOut();
             if (waiting)
+            {
                 yield return new WaitWhile(() => isLaunchingProjectile);
+            }
+
             yield return new WaitForSecondsRealtime(cooldown);
             if (duration > 0f)
+            {
                 yield return new WaitForSecondsRealtime(duration);
+            }
             else
+            {
                 yield return null;
+            }
         }
     }
 }

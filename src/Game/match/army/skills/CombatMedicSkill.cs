@@ -24,7 +24,10 @@ public class CombatMedicSkill : DefaultAOESkill
     {
         base.OnDestroy();
         if (held is not null && IsAlive(held))
+        {
             held.AllowMove(true);
+        }
+
         held = null;
     }
 }

@@ -25,13 +25,19 @@ public class CommandoSkill : Effector
         KeepOn(true);
         owner = Caster;
         if (owner is null)
+        {
             return;
+        }
+
         owner.OnDeadEv += OnUnitDead;
         vfx = SpawnEffect(vfxPref, owner.transform.position, Quaternion.Identity, enableLifeTime: false);
         if (vfx is not null)
         {
             if (vfx.effectHelper is { } helper)
+            {
                 vfx.transform.position = InGameUtility.GetEffectHelperPos(helper, owner);
+            }
+
             vfx.transform.SetParent(owner.transform, true);
             vfx.effectHelper?.Stop();
         }
@@ -40,11 +46,17 @@ public class CommandoSkill : Effector
     public void OnAttackTargetLocked(AttackEntity attack, FactionEntity? lockedTarget, Vector3 position)
     {
         if (owner is null || !IsAlive(owner) || !ReferenceEquals(attack, AttackOf(owner)))
+        {
             return;
+        }
+
         if (lockedTarget?.ArmyBase is { } army && army.VIT > VitThreshold)
         {
             if (hasActivated)
+            {
                 return;
+            }
+
             hasActivated = true;
             owner.AddEffector(this);
             OnActivated(true);
@@ -60,9 +72,13 @@ public class CommandoSkill : Effector
     protected virtual void OnActivated(bool on)
     {
         if (on)
+        {
             vfx?.effectHelper?.Play();
+        }
         else
+        {
             vfx?.effectHelper?.Stop();
+        }
     }
 
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
@@ -79,7 +95,10 @@ public class CommandoSkill : Effector
         base.OnDestroy();
         CustomEvents.AttackTargetLocked -= OnAttackTargetLocked;
         if (owner is not null && IsAlive(owner))
+        {
             owner.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(owner.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnUnitDead)!;
+        }
+
         owner = null;
     }
 }

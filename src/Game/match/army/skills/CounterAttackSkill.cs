@@ -24,22 +24,36 @@ public class CounterAttackSkill : Effector, IVarrowHealth
     {
         base.OnSetupDone();
         if (Rule.skillType == SkillStatus.Passive)
+        {
             KeepOn(true);
+        }
+
         listened = Caster?.FactionEntity?.EntityHealthComp;
         if (listened is not null && !listened.iVarrowHealth.Contains(this))
+        {
             listened.iVarrowHealth.Add(this);
+        }
+
         atkEntity = AttackOf(Caster);
         if (atkEntity is not null)
+        {
             atkEntity.attackPerformedEvent += OnStrike;
+        }
+
         if (skillVFX is not null)
+        {
             spawnedSkillVFX = SpawnEffect(skillVFX, transform.position, transform.rotation, transform);
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
     {
         base.BatchUpdate(deltaTime);
         if (Caster is { } owner)
+        {
             transform.rotation = owner.transform.rotation;
+        }
+
         if (disarmAfterStrike)
         {
             disarmAfterStrike = false;
@@ -50,7 +64,10 @@ public class CounterAttackSkill : Effector, IVarrowHealth
     public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
     {
         if (source is null || atkEntity is null || Caster is not { } owner || valueAdded >= 0)
+        {
             return;
+        }
+
         var sourceAttack = source switch
         {
             Unit unit => (AttackEntity?)unit.AttackComp,
@@ -58,9 +75,15 @@ public class CounterAttackSkill : Effector, IVarrowHealth
             _ => null,
         };
         if (sourceAttack is not { direct: true } || !atkEntity.IsInRange(source))
+        {
             return;
+        }
+
         if (!owner.atkModSkillsApplied.Contains(this))
+        {
             owner.atkModSkillsApplied.Add(this);
+        }
+
         atkEntity.Set(CounterAttackSpeed, true);
     }
 
@@ -69,7 +92,9 @@ public class CounterAttackSkill : Effector, IVarrowHealth
     private void OnStrike()
     {
         if (atkEntity is { direct: true } && Armed)
+        {
             disarmAfterStrike = true;
+        }
     }
 
     public override void OnTargetReached(ArmyBase? armyBase) => Disarm();
@@ -77,7 +102,10 @@ public class CounterAttackSkill : Effector, IVarrowHealth
     private void Disarm()
     {
         if (Caster is not { } owner)
+        {
             return;
+        }
+
         owner.atkModSkillsApplied.Remove(this);
         atkEntity?.Set(owner.GetTotalAtkSpeed(), true);
     }
@@ -86,9 +114,15 @@ public class CounterAttackSkill : Effector, IVarrowHealth
     {
         base.OnDestroy();
         if (Caster is { } owner)
+        {
             owner.atkModSkillsApplied.Remove(this);
+        }
+
         if (atkEntity is not null)
+        {
             atkEntity.attackPerformedEvent -= OnStrike;
+        }
+
         if (spawnedSkillVFX is not null && IsAlive(spawnedSkillVFX))
         {
             spawnedSkillVFX.transform.SetParent(null, true);

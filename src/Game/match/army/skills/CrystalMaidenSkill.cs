@@ -51,7 +51,10 @@ public class CrystalMaidenSkill : Effector
     public void Cast()
     {
         if (looping)
+        {
             return;
+        }
+
         caster = Caster?.transform;
         explosionRadius = 3f;
         skillRadius = Rule.GetAoeRadius(skillLevel);
@@ -62,7 +65,10 @@ public class CrystalMaidenSkill : Effector
         KeepOn(true);
         gameObject.SetActive(true);
         if (caster is not null)
+        {
             transform.SetParent(caster, true);
+        }
+
         looping = true;
         waitLeft = -1f;
     }
@@ -71,7 +77,9 @@ public class CrystalMaidenSkill : Effector
     {
         base.BatchUpdate(deltaTime);
         if (!looping)
+        {
             return;
+        }
         // One collider of the last explosion each frame.
         if (toVisit.Count > 0)
         {
@@ -91,7 +99,10 @@ public class CrystalMaidenSkill : Effector
         }
         waitLeft -= deltaTime;
         if (waitLeft > 0f)
+        {
             return;
+        }
+
         waitLeft = -1f;
         Explode();
     }
@@ -109,19 +120,29 @@ public class CrystalMaidenSkill : Effector
             Destroy(blast, explosionLifetime);
         }
         foreach (var col in Physics.OverlapSphere(at, explosionRadius))
+        {
             toVisit.Enqueue(col);
+        }
     }
 
     private void Visit(Collider col)
     {
         if (col is null || !IsAlive(col) || (hitMask & (1 << col.gameObject.layer)) == 0)
+        {
             return;
+        }
+
         if (caster is not null && ReferenceEquals(col.gameObject, caster.gameObject))
+        {
             return;
+        }
+
         OnHitEvent?.Invoke();
         Strike(col);
         if (Caster is { showHPDebug: true })
+        {
             Log.Info("<b>Apply damage</b>");
+        }
     }
 
     private void Strike(Collider col)
@@ -129,11 +150,19 @@ public class CrystalMaidenSkill : Effector
         // Our entities carry their selection on a child without a body: the body's entity counts too.
         var entity = col.GetComponent<SelectionEntity>()?.FactionEntity ?? col.GetComponentInParent<FactionEntity>();
         if (entity is null || !IsAlive(entity) || entity.FactionTeamId == ownerFactionTeamId || entity.ArmyBase is not { } army)
+        {
             return;
+        }
+
         if (army.IsDead || !IsCanEffect(army) || !struck.Add(army))
+        {
             return;
+        }
+
         army.AddEffector(this);
         if (!receiver.Contains(army))
+        {
             receiver.Add(army);
+        }
     }
 }

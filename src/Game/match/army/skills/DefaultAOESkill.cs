@@ -35,7 +35,9 @@ public class DefaultAOESkill : Effector
         OnSetupDone();
         // The area's effect looks as old as the area itself.
         if (theEffectHelper is not null)
+        {
             theEffectHelper.timer = MathF.Max(theEffectHelper.timer - spawnTimeDiff, 0f);
+        }
     }
 
     /// <summary>The area's look, kind and size for the level's radius.</summary>
@@ -46,10 +48,15 @@ public class DefaultAOESkill : Effector
         {
             var at = transform.position;
             if (effectHelper.effectHelper is { effectPos: EffectPos.Ground })
+            {
                 at.Y = 0.1f;
+            }
+
             theEffectHelper = SpawnEffect(effectHelper, at, Quaternion.Identity, lifeTime: effectHelper.defaultLifeTime + (skillInfo?.GetDuration(skillLevel) ?? 0f), autoLifeTime: false);
             if (theEffectHelper is not null)
+            {
                 ScaleEffect(theEffectHelper, r);
+            }
         }
         isPassive = Rule.skillType == SkillStatus.Passive;
         if (isPassive)
@@ -63,23 +70,34 @@ public class DefaultAOESkill : Effector
             }
         }
         if (col is not null)
+        {
             col.radius *= r;
+        }
+
         if (boxCol is not null)
+        {
             boxCol.size = new Vector3(boxCol.size.X * r, boxCol.size.Y, boxCol.size.Z * r);
+        }
     }
 
     protected static void ScaleEffect(EffectObj effect, float r)
     {
         if (effect.effectHelper is { } helper)
+        {
             helper.Multiply(r);
+        }
         else
+        {
             effect.transform.localScale = new Vector3(r);
+        }
     }
 
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
     {
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 
     public override void OnEnterTrigger(ArmyBase armyBase) => armyBases.Add(armyBase);
@@ -87,7 +105,9 @@ public class DefaultAOESkill : Effector
     public override void OnExitTrigger(ArmyBase armyBase)
     {
         if (!hasTimedOut)
+        {
             armyBases.Remove(armyBase);
+        }
     }
 
     public override void OnTimedOut()
@@ -99,7 +119,9 @@ public class DefaultAOESkill : Effector
         foreach (var army in armyBases.ToArray())
         {
             if (IsAlive(army))
+            {
                 army.OnTriggerExitFromEffector(this);
+            }
         }
         Destroy(gameObject);
     }
@@ -108,9 +130,15 @@ public class DefaultAOESkill : Effector
     {
         base.OnDestroy();
         if (isPassive)
+        {
             theEffectHelper?.effectHelper?.StopAll();
+        }
+
         if (deathWatched is not null && IsAlive(deathWatched))
+        {
             deathWatched.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(deathWatched.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnUnitDead)!;
+        }
+
         deathWatched = null;
     }
 
@@ -119,7 +147,10 @@ public class DefaultAOESkill : Effector
         if (playStartSFXGlobally)
         {
             if (startSFX is not null)
+            {
                 InGameUtility.PlayWithPoolableAudio2D(startSFX);
+            }
+
             return;
         }
         base.PlayStartAudio();
@@ -136,7 +167,10 @@ public class DefaultAOESkill : Effector
     protected static EffectObj? SpawnEffectFor(SkillUnit skillUnit, EffectObj? template, Vector3 at, Quaternion rotation)
     {
         if (template is null)
+        {
             return null;
+        }
+
         var pool = (InGameUtility.Ins?.gameManager ?? skillUnit.armyBase?.FactionEntity?.GameMgr)?.EffectPool;
         return pool?.SpawnEffectObj(template, at, rotation);
     }
@@ -145,8 +179,13 @@ public class DefaultAOESkill : Effector
     protected void FollowOwner()
     {
         if (theEffectHelper is not null)
+        {
             theEffectHelper.transform.SetParent(transform, true);
+        }
+
         if (Caster is { } owner)
+        {
             SetParentFake(owner.transform);
+        }
     }
 }

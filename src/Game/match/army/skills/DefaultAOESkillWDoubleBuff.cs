@@ -14,10 +14,16 @@ public class DefaultAOESkillWDoubleBuff : DefaultAOESkill
     public override void OnSetupDone()
     {
         if (isSecEffector)
+        {
             return;
+        }
+
         base.OnSetupDone();
         if (skillInfo is not { } skill)
+        {
             return;
+        }
+
         object key = (object?)skill.effectorObj ?? skill.effectorName;
         if (!InGameDataCenter.secSkillInfo.TryGetValue(key, out var second))
         {

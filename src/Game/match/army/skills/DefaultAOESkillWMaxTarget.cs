@@ -20,7 +20,10 @@ public class DefaultAOESkillWMaxTarget : DefaultAOESkill
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         if (maxTarget <= 0)
+        {
             return;
+        }
+
         base.OnEnterTrigger(armyBase);
         maxTarget--;
     }

@@ -8,7 +8,10 @@ public class DefaultAOESkillwVFX : DefaultAOESkill
     public override bool IsCanEffect(ArmyBase armyBase)
     {
         if (!base.IsCanEffect(armyBase))
+        {
             return false;
+        }
+
         InGameUtility.PlayWithPoolableAudio(sfxHit, armyBase.transform.position, 1f);
         return true;
     }

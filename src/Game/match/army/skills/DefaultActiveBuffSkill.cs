@@ -17,11 +17,15 @@ public class DefaultActiveBuffSkill : Effector
         {
             spawnedEH = SpawnEffect(effectHelper, skillTargetPos, Quaternion.Identity, army?.transform);
             if (spawnedEH?.effectHelper is { } helper)
+            {
                 spawnedEH.transform.position = InGameUtility.GetEffectHelperPos(helper, army);
+            }
         }
         // A level without a duration applies its buff once and is done.
         if (durationLeft <= 0f)
+        {
             Destroy(gameObject);
+        }
     }
 
     public override void OnTimedOut()

@@ -12,13 +12,17 @@ public class DefaultAnimOverrideChangerSkill : Effector
         base.OnSetupDone();
         ChangeToIndex(0);
         if (target is { } army && IsAlive(army))
+        {
             army.AddEffector(this);
+        }
     }
 
     public void ChangeToIndex(int index)
     {
         if (index >= 0 && index < aoc.Length && aoc[index] is { } set)
+        {
             skillOwner?.AnimOverrideHelper?.Swap(set);
+        }
     }
 
     public void ChangeToDefault() => skillOwner?.AnimOverrideHelper?.ResetX();

@@ -12,7 +12,10 @@ public class DefaultAtkModifierWithLimit : DefaultAttackModifierSkill
     public override void OnTargetReached(ArmyBase? armyBase)
     {
         if (armyBase is null || !IsAlive(armyBase))
+        {
             return;
+        }
+
         base.OnTargetReached(armyBase);
         OnTargetReached(armyBase.transform.position);
     }
@@ -21,6 +24,8 @@ public class DefaultAtkModifierWithLimit : DefaultAttackModifierSkill
     {
         limit--;
         if (limit <= 0 && IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 }

@@ -24,7 +24,10 @@ public class DefaultAttackModifierSkill : Effector
             return;
         }
         if (Rule.skillType == SkillStatus.Passive)
+        {
             KeepOn(true);
+        }
+
         Carry(army);
     }
 
@@ -35,13 +38,17 @@ public class DefaultAttackModifierSkill : Effector
         army.OnDeadEv += OnUnitDead;
         allowAtkFriendly = skillInfo?.targetType is TargetType.Friendly or TargetType.All;
         if (!army.atkModSkillsApplied.Contains(this))
+        {
             army.atkModSkillsApplied.Add(this);
+        }
     }
 
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
     {
         if (ReferenceEquals(dead, target) && IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 
     /// <summary>Whether a hit unit takes the skill: the skill's target rule, invisible units excepted unless asked.</summary>
@@ -52,7 +59,9 @@ public class DefaultAttackModifierSkill : Effector
     public override void OnTargetReached(ArmyBase? armyBase)
     {
         if (Hits(armyBase))
+        {
             armyBase!.AddEffector(this);
+        }
     }
 
     public override void OnTargetReached(Vector3 position)

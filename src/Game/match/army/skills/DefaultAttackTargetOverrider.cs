@@ -20,10 +20,14 @@ public class DefaultAttackTargetOverrider : Effector
         {
             target!.AddEffector(this);
             if (!receiver.Contains(target))
+            {
                 receiver.Add(target);
+            }
         }
         if (SpawnEffect(onHitVFX, skillTargetPos, Quaternion.Identity) is { } effect && effect.effectHelper is { } helper)
+        {
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, target);
+        }
     }
 
     public override void OnTimedOut()
@@ -36,7 +40,10 @@ public class DefaultAttackTargetOverrider : Effector
     public void DestroyX()
     {
         if (target is not null && IsAlive(target))
+        {
             target.OnEffectorDestroyed(this);
+        }
+
         receiver.Remove(target!);
         Destroy(gameObject);
     }

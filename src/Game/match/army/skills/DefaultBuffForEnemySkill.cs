@@ -22,7 +22,9 @@ public class DefaultBuffForEnemySkill : Effector
         // it to: a self cast's target is the caster, who must not be aimed at by it.
         if (target is not null && effectorForEnemy is not null && skillInfo is { buffInfoForEnemy: not null } skill
             && target.FactionTeamId != ownerFactionTeamId)
+        {
             LaunchEmbedded(this, effectorForEnemy, skill, target);
+        }
     }
 
     /// <summary>Sets up an embedded skill object against the enemies and lets it live on its own, following its parent.</summary>

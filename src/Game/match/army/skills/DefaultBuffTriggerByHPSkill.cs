@@ -15,7 +15,9 @@ public class DefaultBuffTriggerByHPSkill : Effector, IVarrowHealth
         theTarget = target ?? Caster;
         listened = theTarget?.FactionEntity?.EntityHealthComp;
         if (listened is not null && !listened.iVarrowHealth.Contains(this))
+        {
             listened.iVarrowHealth.Add(this);
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
@@ -27,7 +29,10 @@ public class DefaultBuffTriggerByHPSkill : Effector, IVarrowHealth
     public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
     {
         if (!allowCheck || listened is null)
+        {
             return;
+        }
+
         allowCheck = false;
         AddEffector(listened.MaxHealth / 2f > curHP);
     }
@@ -35,11 +40,19 @@ public class DefaultBuffTriggerByHPSkill : Effector, IVarrowHealth
     public void AddEffector(bool add)
     {
         if (add == hasAddedEffector || theTarget is not { } army || !IsAlive(army))
+        {
             return;
+        }
+
         if (add)
+        {
             army.AddEffector(this);
+        }
         else
+        {
             army.OnEffectorDestroyed(this);
+        }
+
         hasAddedEffector = add;
     }
 
@@ -53,7 +66,10 @@ public class DefaultBuffTriggerByHPSkill : Effector, IVarrowHealth
     {
         base.OnDestroy();
         if (theTarget is not null && IsAlive(theTarget))
+        {
             theTarget.OnEffectorDestroyed(this);
+        }
+
         listened?.iVarrowHealth.Remove(this);
         listened = null;
     }

@@ -49,7 +49,10 @@ public class DefaultBurstProjectileSkill : Effector
     public void Init()
     {
         if (networked)
+        {
             InitSkillView();
+        }
+
         spawnPos = SpawnPointsFrom(0, int.MaxValue);
     }
 
@@ -58,7 +61,10 @@ public class DefaultBurstProjectileSkill : Effector
     {
         var points = Caster?.setupHeroHelper?.SkillSpawnPosT;
         if (points is null || first >= points.Count)
+        {
             return [];
+        }
+
         return points.Skip(first).Take(count).Select(p => (Transform?)p).ToArray();
     }
 
@@ -121,13 +127,19 @@ public class DefaultBurstProjectileSkill : Effector
                 yield return SkillEventInbox.WaitFor(SkillViewId, repeating ? -1f : pause + TargetWaitSlack, r => record = r,
                     repeating ? () => !Standing(Caster) : null);
                 if (record is null && !repeating)
+                {
                     Log.Warning($"[{GetType().Name}] {SkillViewId}: no targets from the master");
+                }
                 else if (record is not null)
+                {
                     // A repeating volley gives up without a record once its caster falls: nothing to fire at.
                     skillTargets.AddRange(SkillEventInbox.Entities(SkillEventInbox.ReadKeys(record)));
+                }
             }
             else
+            {
                 ChooseTargets(caster, maxTarget, expectedMaxRange);
+            }
 
             if (skillTargets.Count >= 1)
             {
@@ -143,7 +155,10 @@ public class DefaultBurstProjectileSkill : Effector
                         yield break;
                     }
                     if (skillTargets.Count == 0)
+                    {
                         break;
+                    }
+
                     if (skillTargets.Count != remembered)
                     {
                         Log.Info($"[{GetType().Name}] target list changed while firing");
@@ -160,17 +175,27 @@ public class DefaultBurstProjectileSkill : Effector
                     }
                     bullets--;
                     if (bullets <= 0)
+                    {
                         break;
+                    }
+
                     targetIndex = (targetIndex + 1) % skillTargets.Count;
                     pointIndex = (pointIndex + 1) % points;
                     if (pause > 0f)
+                    {
                         yield return new WaitForSeconds(pause);
+                    }
                     else
+                    {
                         yield return null;
+                    }
                 }
             }
             if (durationLeft <= 0f)
+            {
                 skillTargets.Clear();
+            }
+
             EndVolley();
         }
         finally
@@ -182,7 +207,10 @@ public class DefaultBurstProjectileSkill : Effector
     private void ChooseTargets(ArmyBase caster, int maxTarget, float expectedMaxRange)
     {
         if (caster.FactionEntity is not { } own || skillInfo is not { } skill || skillOwner is not { } owner)
+        {
             return;
+        }
+
         var first = spawnPos.Length > 0 && spawnPos[0] is { } p0 && IsAlive(p0.gameObject) ? p0.position : transform.position;
         var key = (owner, skill.skillID);
         var memory = Remembered(key);
@@ -195,7 +223,9 @@ public class DefaultBurstProjectileSkill : Effector
             foreach (var e in memory)
             {
                 if (!skillTargets.Contains(e))
+                {
                     skillTargets.Add(e);
+                }
             }
         }
         if (skillTargets.Count < maxTarget)
@@ -205,11 +235,19 @@ public class DefaultBurstProjectileSkill : Effector
             {
                 var c = candidates[i];
                 if (!IsAlive(c) || c.ArmyBase is not { } army || army.isChampion || skillTargets.Contains(c))
+                {
                     continue;
+                }
+
                 if (!SkillUnit.HitAble(skill, c, own, false, false, false, false) || !AllowCastTo(c, owner, skill, skillLevel))
+                {
                     continue;
+                }
+
                 if (Flat(c.transform.position, first) <= expectedMaxRange)
+                {
                     skillTargets.Add(c);
+                }
             }
         }
         if (skillTargets.Count > 0)
@@ -219,7 +257,9 @@ public class DefaultBurstProjectileSkill : Effector
             skillTargets.Sort((a, b) => Vector3.DistanceSquared(b.transform.position, at).CompareTo(Vector3.DistanceSquared(a.transform.position, at)));
         }
         if (memory is null)
+        {
             lastSkillTargets[key] = skillTargets;
+        }
         else if (!ReferenceEquals(memory, skillTargets))
         {
             memory.Clear();
@@ -228,9 +268,15 @@ public class DefaultBurstProjectileSkill : Effector
         if (SkillViewId >= 0 && GameManager.MultiplayerGame)
         {
             if (skillTargetsMultiplayerKey.Length != skillTargets.Count)
+            {
                 skillTargetsMultiplayerKey = new int[skillTargets.Count];
+            }
+
             for (int i = 0; i < skillTargets.Count; i++)
+            {
                 skillTargetsMultiplayerKey[i] = skillTargets[i].MultiplayerKey;
+            }
+
             SkillEventInbox.Send(SkillViewId, OnTargetFound, [skillTargetsMultiplayerKey]);
         }
     }
@@ -242,7 +288,10 @@ public class DefaultBurstProjectileSkill : Effector
     public virtual void HitTarget(FactionEntity theTarget, Vector3 projSpawnPos, float projectileSpeed, float castMaxRange, bool hitFriendly)
     {
         if (SpawnEffect(atkObjectPrefab, projSpawnPos, Quaternion.Identity) is not { } shot)
+        {
             return;
+        }
+
         (shot.attackObj ?? shot.GetComponent<AttackObject>())?.Enable(this, theTarget, theTarget.transform.position, projectileSpeed, castMaxRange, hitFriendly, 0f, true, null);
     }
 
@@ -254,7 +303,9 @@ public class DefaultBurstProjectileSkill : Effector
         {
             armyBase!.AddEffector(this);
             if (!receiver.Contains(armyBase))
+            {
                 receiver.Add(armyBase);
+            }
         }
     }
 
@@ -285,11 +336,17 @@ public class DefaultBurstProjectileSkill : Effector
     public bool IsEnemyOnRangeExist()
     {
         if (Time.time - isEnemyOnRangeExistLastTimeChecked <= 1f)
+        {
             return isEnemyOnRangeExistLastResult;
+        }
+
         isEnemyOnRangeExistLastTimeChecked = Time.time;
         isEnemyOnRangeExistLastResult = false;
         if (Caster?.FactionEntity is not { } own || skillInfo is not { } skill || skillOwner is not { } owner)
+        {
             return false;
+        }
+
         bool friendly = skill.targetType is TargetType.Friendly or TargetType.All;
         var candidates = (friendly ? Match?.GetAllFactionEntities() : own.FactionMgr?.GetEnemyFactionEntities()) ?? [];
         var attack = AttackOf(Caster);
@@ -298,10 +355,15 @@ public class DefaultBurstProjectileSkill : Effector
         {
             var c = candidates[i];
             if (!IsAlive(c))
+            {
                 continue;
+            }
+
             float d = attack is not null ? attack.GetDistance(c.transform.position) : Flat(c.transform.position, own.transform.position);
             if (d <= range && SkillUnit.HitAble(skill, c, own, false, false, false, false) && AllowCastTo(c, owner, skill, skillLevel))
+            {
                 return isEnemyOnRangeExistLastResult = true;
+            }
         }
         return false;
     }

@@ -29,15 +29,22 @@ public class DefaultExplodeableAtkModSkill : DefaultAttackModifierSkill
         Carry(army);
         aoeRadius = Rule.GetAoeRadius(skillLevel);
         if (col is not null)
+        {
             col.radius *= aoeRadius;
+        }
+
         if (boxCol is not null)
+        {
             boxCol.size = new Vector3(boxCol.size.X * aoeRadius, boxCol.size.Y, boxCol.size.Z * aoeRadius);
+        }
     }
 
     public override void OnTargetReached(ArmyBase? armyBase)
     {
         if (Hits(armyBase, allowInvisible: true))
+        {
             OnTargetReached(armyBase!.transform.position);
+        }
     }
 
     public override void OnTargetReached(Vector3 position)
@@ -47,10 +54,15 @@ public class DefaultExplodeableAtkModSkill : DefaultAttackModifierSkill
         {
             var at = explodeEffect.effectHelper is { effectPos: EffectPos.Mid } ? position + new Vector3(0f, 1f, 0f) : position;
             if (SpawnEffect(explodeEffect, at, Quaternion.Identity) is { } effect)
+            {
                 ScaleEffect(effect, aoeRadius);
+            }
         }
         if (!IsAlive(this))
+        {
             return;
+        }
+
         transform.position = position;
         SetExplosion(true);
         float settle = 10f * Time.deltaTime;
@@ -62,7 +74,10 @@ public class DefaultExplodeableAtkModSkill : DefaultAttackModifierSkill
             return;
         }
         if (skillOwner is { } owner && skillId >= 0 && skillId < owner.skillCooldown.Length && skillInfo is { } skill)
+        {
             owner.skillCooldown[skillId] = skill.GetDuration(skillLevel);
+        }
+
         enabled = true;
         Destroy(gameObject, MathF.Max(settle, 0.05f));
     }
@@ -71,7 +86,10 @@ public class DefaultExplodeableAtkModSkill : DefaultAttackModifierSkill
     {
         base.BatchUpdate(deltaTime);
         if (closeIn < 0f)
+        {
             return;
+        }
+
         closeIn -= Time.unscaledDeltaTime;
         if (closeIn <= 0f)
         {
@@ -83,16 +101,25 @@ public class DefaultExplodeableAtkModSkill : DefaultAttackModifierSkill
     private void SetExplosion(bool on)
     {
         if (col is not null)
+        {
             col.enabled = on;
+        }
+
         if (boxCol is not null)
+        {
             boxCol.enabled = on;
+        }
     }
 
     private static void ScaleEffect(EffectObj effect, float r)
     {
         if (effect.effectHelper is { } helper)
+        {
             helper.Multiply(r);
+        }
         else
+        {
             effect.transform.localScale = new Vector3(r);
+        }
     }
 }

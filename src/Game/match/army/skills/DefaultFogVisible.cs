@@ -12,11 +12,16 @@ public class DefaultFogVisible : Effector
     {
         base.OnSetupDone();
         if (ownerFactionTeamId != GameManager.PlayerFactionTeamID)
+        {
             return;
+        }
+
         transform.position = skillTargetPos + new Vector3(0f, 1f, 0f);
         fowObject?.Setup(Rule.GetAoeRadius(skillLevel));
         if (Caster is { showHPDebug: true })
+        {
             Log.Info($"[DefaultFogVisible] {durationLeft} s");
+        }
     }
 
     public override void OnTimedOut()

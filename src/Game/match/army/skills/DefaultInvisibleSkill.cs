@@ -24,10 +24,16 @@ public class DefaultInvisibleSkill : Effector
         army.OnAttackLaunchedEv += OnAttackLaunched;
         army.OnDeadEv += OnUnitDead;
         if (army.showHPDebug && skillOwner is { } owner && skillId >= 0 && skillId < owner.skillCooldown.Length)
+        {
             Log.Info($"[DefaultInvisibleSkill] cooldown {owner.skillCooldown[skillId]}");
+        }
+
         army.SetInvinsible(HiddenSeconds);
         if (Rule.skillType == SkillStatus.Passive)
+        {
             KeepOn(true);
+        }
+
         SpawnEffect(effectObj, transform.position, transform.rotation);
     }
 
@@ -37,16 +43,22 @@ public class DefaultInvisibleSkill : Effector
         {
             owner.skillCooldown[skillId] = skill.GetCooldown(skillLevel);
             if (attacker.showHPDebug)
+            {
                 Log.Info($"[DefaultInvisibleSkill] attack breaks the invisibility; cooldown {owner.skillCooldown[skillId]}");
+            }
         }
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
     {
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 
     public override void OnTimedOut()

@@ -21,16 +21,23 @@ public class DefaultMineTrapSkill : Effector
         // The destruction lands at the end of the frame: the receiver still hands the buff to this
         // unit and to any other touching the mine in the same frame, and the mine goes off once.
         if (exploded)
+        {
             return;
+        }
+
         exploded = true;
         theEffectHelper = SpawnEffect(effectHelper, transform.position, Quaternion.Identity);
         if (theEffectHelper is not null)
         {
             float r = Rule.GetAoeRadius(skillLevel);
             if (theEffectHelper.effectHelper is { } helper)
+            {
                 helper.Multiply(r);
+            }
             else
+            {
                 theEffectHelper.transform.localScale = new Vector3(r);
+            }
         }
         Destroy(gameObject);
     }

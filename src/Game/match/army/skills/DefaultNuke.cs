@@ -13,7 +13,10 @@ public class DefaultNuke : FallingSpell
     {
         ShowImpact();
         if (theEffectHelper is null)
+        {
             return;
+        }
+
         theEffectHelper.timer = MathF.Max(theEffectHelper.timer - sinceImpact, 0f);
         theEffectHelper.effectHelper?.OverrideParticleTime(sinceImpact);
     }
@@ -25,9 +28,13 @@ public class DefaultNuke : FallingSpell
         if (theEffectHelper is not null)
         {
             if (theEffectHelper.effectHelper is { } helper)
+            {
                 helper.Multiply(r);
+            }
             else
+            {
                 theEffectHelper.transform.localScale = new Vector3(r);
+            }
         }
     }
 
@@ -41,9 +48,14 @@ public class DefaultNuke : FallingSpell
             // Our entities carry their selection on a child without a body: the body's entity counts too.
             var entity = col.GetComponent<SelectionEntity>()?.FactionEntity ?? col.GetComponentInParent<FactionEntity>();
             if (entity is null || !IsAlive(entity) || !hit.Add(entity))
+            {
                 continue;
+            }
+
             if (entity.FactionTeamId != ownerFactionTeamId && entity.ArmyBase is { } army)
+            {
                 army.AddEffector(this);
+            }
         }
     }
 }

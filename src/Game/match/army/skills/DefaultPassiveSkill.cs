@@ -18,21 +18,28 @@ public class DefaultPassiveSkill : Effector
             army.OnDeadEv += OnUnitDead;
             army.AddEffector(this);
             if (!receiver.Contains(army))
+            {
                 receiver.Add(army);
+            }
         }
     }
 
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
     {
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (subscribed is not null && IsAlive(subscribed))
+        {
             subscribed.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(subscribed.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnUnitDead)!;
+        }
+
         subscribed = null;
     }
 }

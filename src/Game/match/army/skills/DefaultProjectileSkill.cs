@@ -44,7 +44,9 @@ public class DefaultProjectileSkill : Effector
                     transform.rotation = point.rotation;
                 }
                 else
+                {
                     transform.position = InGameUtility.GetEffectHelperPos(helper, target);
+                }
             }
         }
         var to = skillTargetPos - transform.position;
@@ -60,10 +62,14 @@ public class DefaultProjectileSkill : Effector
     {
         base.BatchUpdate(deltaTime);
         if (didDamage)
+        {
             return;
+        }
         // A skill without a flight speed would never arrive: it lands at once.
         if (speed <= 0f)
+        {
             transform.position = skillTargetPos;
+        }
         else if (mvtType == AttackObject.MvtTypes.linear)
         {
             var to = skillTargetPos - transform.position;
@@ -84,7 +90,9 @@ public class DefaultProjectileSkill : Effector
             nextPos = middlePosition + new Vector3(0f, height, 0f);
             nextPos.Y = Math.Clamp(nextPos.Y, -ArcHeightLimit, ArcHeightLimit);
             if (nextPos != transform.position)
+            {
                 transform.LookAt(nextPos);
+            }
         }
         CheckImpact();
     }
@@ -123,7 +131,9 @@ public class DefaultProjectileSkill : Effector
         {
             armyBase!.AddEffector(this);
             if (!receiver.Contains(armyBase))
+            {
                 receiver.Add(armyBase);
+            }
         }
         SpawnEffect(hitEffectObj, transform.position, Quaternion.Identity);
         Destroy(gameObject);
@@ -138,7 +148,10 @@ public class DefaultProjectileSkill : Effector
     protected override void OnDestroy()
     {
         if (spawnedEffectObj is not null && IsAlive(spawnedEffectObj))
+        {
             spawnedEffectObj.VxDisable();
+        }
+
         spawnedEffectObj = null;
         base.OnDestroy();
     }

@@ -19,9 +19,14 @@ public class DefaultRevealInviSkill : Effector
         base.OnSetupDone();
         float r = Rule.GetAoeRadius(skillLevel);
         if (col is not null)
+        {
             col.radius *= r;
+        }
+
         if (boxCol is not null)
+        {
             boxCol.size = new Vector3(boxCol.size.X * r, boxCol.size.Y, boxCol.size.Z * r);
+        }
         // A passive reveal area neither waits nor ends.
         if (Rule.skillType == SkillStatus.Passive)
         {
@@ -33,7 +38,10 @@ public class DefaultRevealInviSkill : Effector
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         if (!IsAlive(armyBase))
+        {
             return;
+        }
+
         armyBase.SetRevealed(RevealSeconds);
         armyBases.Add(armyBase);
     }
@@ -41,11 +49,19 @@ public class DefaultRevealInviSkill : Effector
     public override void OnExitTrigger(ArmyBase armyBase)
     {
         if (!IsAlive(armyBase))
+        {
             return;
+        }
+
         if (armyBase.isInvinsible)
+        {
             armyBase.SetRevealed(0.1f);
+        }
+
         if (!hasTimedOut)
+        {
             armyBases.Remove(armyBase);
+        }
     }
 
     public override void OnTimedOut()
@@ -61,9 +77,13 @@ public class DefaultRevealInviSkill : Effector
         foreach (var army in armyBases.ToArray())
         {
             if (IsAlive(army))
+            {
                 army.OnTriggerExitFromEffector(this);
+            }
         }
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 }

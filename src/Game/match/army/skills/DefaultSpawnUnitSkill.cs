@@ -23,14 +23,20 @@ public class DefaultSpawnUnitSkill : Effector
     protected void ResolveUnit()
     {
         if (unitID >= 0)
+        {
             return;
+        }
+
         if (skillInfo is { spawnUnitId: >= 0 } skill)
         {
             unitID = skill.spawnUnitId;
             return;
         }
         if (Caster?.armyData is not { } data || GoogleBackend.Ins is not { } tables)
+        {
             return;
+        }
+
         unitID = tables.spawnableScriptableObject.FindIndex(row => row.armyInfoData.race == data.race);
     }
 
@@ -45,7 +51,10 @@ public class DefaultSpawnUnitSkill : Effector
     {
         ResolveUnit();
         if (MatchNetwork.IsMasterClient && unitToSpawn is not null && Match?.UnitMgr is { } units)
+        {
             units.CreateUnit(unitToSpawn, ownerFactionId, null, false, false, unitID, skillLevel + 1, position, Quaternion.Identity, position);
+        }
+
         SpawnEffect(effectHelper, transform.position, Quaternion.Identity);
     }
 

@@ -14,7 +14,10 @@ public class DefaultSpellWithProjectile : FallingSpell
     protected override void OnImpact()
     {
         if (realEffector is null || skillInfo is not { } skill)
+        {
             return;
+        }
+
         var spawned = Instantiate(realEffector, transform.position, realEffector.transform.rotation);
         spawned.Setup(skill, skillId, usedBuff, skillOwner, target, skillTargetPos);
     }

@@ -21,7 +21,10 @@ public class DefaultTauntSkill : Effector
         base.OnSetupDone();
         var taunter = target is { } t && IsAlive(t) ? t : Caster;
         if (taunter is null)
+        {
             return;
+        }
+
         taunter.AddEffector(this);
         if (effectHelper is not null)
         {
@@ -29,7 +32,9 @@ public class DefaultTauntSkill : Effector
             SpawnEffect(effectHelper, point.position, Quaternion.Identity, point);
         }
         if (tauntEffector is not null && skillInfo is { } skill)
+        {
             DefaultBuffForEnemySkill.LaunchEmbedded(this, tauntEffector, skill, taunter);
+        }
     }
 
     public override void OnTimedOut()

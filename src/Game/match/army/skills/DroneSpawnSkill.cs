@@ -26,7 +26,9 @@ public class DroneSpawnSkill : DefaultSpawnUnitSkill
             var at = new Vector3(basePoint.X + GameRandom.Range(-ScatterX, ScatterX), basePoint.Y, basePoint.Z + GameRandom.Range(-ScatterZ, ScatterZ));
             Cast(at);
             if (i % 4 == 0 && i < count - 1)
+            {
                 yield return new WaitForEndOfFrame();
+            }
         }
         Destroy(gameObject);
     }

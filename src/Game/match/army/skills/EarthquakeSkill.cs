@@ -17,7 +17,10 @@ public class EarthquakeSkill : GlobalSkillBasic
     public override void OnSetupDone()
     {
         if (SpawnEffect(vfx, skillTargetPos, Quaternion.Identity) is { } effect && effect.effectHelper is { } helper)
+        {
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, target);
+        }
+
         Rumble();
     }
 
@@ -25,7 +28,10 @@ public class EarthquakeSkill : GlobalSkillBasic
     private void Rumble()
     {
         if (quakeAudio is null)
+        {
             return;
+        }
+
         quakeAudio.clip ??= Fivefold.Engine.Content.Resources.Load<AudioClip>(RumbleSound);
         quakeAudio.loop = true;
         quakeAudio.spatialBlend = 0f;
@@ -37,15 +43,22 @@ public class EarthquakeSkill : GlobalSkillBasic
     {
         base.BatchUpdate(deltaTime);
         if (Match?.CamMgr is { } camera)
+        {
             camera.offsetPos = GameRandom.insideUnitSphere * deltaTime;
+        }
+
         if (quakeAudio is not null)
+        {
             quakeAudio.volume = Math.Clamp(durationLeft, 0f, 1f);
+        }
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (Match?.CamMgr is { } camera)
+        {
             camera.offsetPos = Vector3.Zero;
+        }
     }
 }

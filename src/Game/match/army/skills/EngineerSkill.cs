@@ -41,9 +41,13 @@ public class EngineerSkill : DefaultPassiveSkill
         if (theEffectHelper is not null)
         {
             if (theEffectHelper.effectHelper is { } helper)
+            {
                 helper.Multiply(r);
+            }
             else
+            {
                 theEffectHelper.transform.localScale = new Vector3(r);
+            }
         }
     }
 
@@ -53,7 +57,10 @@ public class EngineerSkill : DefaultPassiveSkill
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         if (!IsCanEffect(armyBase) || effectedUnits.Contains(armyBase))
+        {
             return;
+        }
+
         effectedUnits.Add(armyBase);
         SpawnEffect(lineCastEffect, transform.position, Quaternion.Identity);
         SpawnEffect(lineHitEffect, armyBase.transform.position, Quaternion.Identity);
@@ -62,7 +69,9 @@ public class EngineerSkill : DefaultPassiveSkill
     public override void OnExitTrigger(ArmyBase armyBase)
     {
         if (!isTimedOut)
+        {
             effectedUnits.Remove(armyBase);
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
@@ -73,9 +82,15 @@ public class EngineerSkill : DefaultPassiveSkill
         for (int i = 0; i < effectedUnits.Count; i++)
         {
             if (!IsAlive(effectedUnits[i]))
+            {
                 continue;
+            }
+
             while (ln.Count <= count)
+            {
                 ln.Add(NewLine());
+            }
+
             var line = ln[count++];
             line.enabled = true;
             line.positionCount = 2;
@@ -83,7 +98,9 @@ public class EngineerSkill : DefaultPassiveSkill
             line.SetPosition(1, HitPoint(effectedUnits[i]));
         }
         for (int i = count; i < ln.Count && ln[i].enabled; i++)
+        {
             ln[i].enabled = false;
+        }
     }
 
     private static Vector3 HitPoint(ArmyBase? army) =>
@@ -92,7 +109,10 @@ public class EngineerSkill : DefaultPassiveSkill
     private LineRenderer NewLine()
     {
         if (lineTemplate is not null)
+        {
             return Instantiate(lineTemplate, transform.position, Quaternion.Identity, transform);
+        }
+
         var go = new GameObject("Link");
         go.transform.SetParent(transform, false);
         return go.AddComponent<LineRenderer>();
@@ -110,7 +130,9 @@ public class EngineerSkill : DefaultPassiveSkill
         foreach (var army in effectedUnits.ToArray())
         {
             if (IsAlive(army))
+            {
                 army.OnTriggerExitFromEffector(this);
+            }
         }
         Destroy(gameObject);
     }

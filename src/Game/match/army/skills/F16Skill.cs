@@ -29,18 +29,25 @@ public class F16Skill : DefaultSpawnUnitSkill
     {
         base.BatchUpdate(deltaTime);
         if (landed || checkEffectDelay)
+        {
             return;
+        }
+
         var p = transform.position;
         p.Y = MathF.Max(p.Y - fallSpeed * deltaTime, 0f);
         transform.position = p;
         if (p.Y <= 0f)
+        {
             Land();
+        }
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (!landed && !checkEffectDelay && other.gameObject.layer == (InGameUtility.Ins?.TERRAIN_LAYER ?? -1))
+        {
             Land();
+        }
     }
 
     private void Land()
@@ -55,13 +62,18 @@ public class F16Skill : DefaultSpawnUnitSkill
     public void OnUnitCreated(Unit unit)
     {
         if (!IsOurs(unit) || unit.FactionID != ownerFactionId || unit.ArmyBase is not { } made)
+        {
             return;
+        }
+
         if (Caster is { } caster)
         {
             caster.OnDeadEv += (dead, _) =>
             {
                 if (ReferenceEquals(dead, caster) && IsAlive(made) && !made.IsDead && made.FactionEntity is { } entity)
+                {
                     entity.EntityHealthComp.AddHealth(-TurahSkill.TiedKill, entity, false);
+                }
             };
         }
         Destroy(gameObject);
@@ -70,7 +82,10 @@ public class F16Skill : DefaultSpawnUnitSkill
     protected override void OnDestroy()
     {
         if (listening)
+        {
             CustomEvents.UnitCreated -= OnUnitCreated;
+        }
+
         listening = false;
         base.OnDestroy();
     }

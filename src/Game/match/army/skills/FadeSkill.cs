@@ -21,11 +21,17 @@ public class FadeSkill : Effector
     {
         base.Start();
         if (fadedRenderer?.sharedMaterial is not { } shared)
+        {
             return;
+        }
+
         defaultColor = shared.color;
         fadeColor = new Color(defaultColor.r, defaultColor.g, defaultColor.b, 0.5f);
         if (fadedRenderer.material is { } own)
+        {
             own.color = fadeColor;
+        }
+
         t = 0f;
     }
 
@@ -33,7 +39,10 @@ public class FadeSkill : Effector
     {
         base.BatchUpdate(deltaTime);
         if (t < 0f || fadedRenderer is null)
+        {
             return;
+        }
+
         t += deltaTime;
         if (t >= fadeSpeed)
         {
@@ -41,9 +50,14 @@ public class FadeSkill : Effector
             return;
         }
         if (fadedRenderer.material is { } own)
+        {
             own.color = Color.Lerp(defaultColor, fadeColor, t / fadeSpeed);
+        }
+
         if (Caster is { showHPDebug: true })
+        {
             Log.Info($"[FadeSkill] {t}");
+        }
     }
 
     public void UnFade()

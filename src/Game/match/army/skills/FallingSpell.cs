@@ -30,7 +30,10 @@ public abstract class FallingSpell : Effector
         transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         // A device that comes back finds the spell where its fall starts, and from that its target.
         if (reconnectData is not null)
+        {
             reconnectData.startPos = transform.position;
+        }
+
         Fall(FallSeconds);
     }
 
@@ -64,14 +67,18 @@ public abstract class FallingSpell : Effector
         transform.TweenMove(skillTargetPos, seconds).SetEase(easeType).OnComplete(() =>
         {
             if (!landed && IsAlive(this))
+            {
                 Land();
+            }
         });
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!landedBeforeRejoin)
+        {
             Land();
+        }
     }
 
     /// <summary>What a spell that landed before this device came back still shows, that long after its impact.</summary>
@@ -94,14 +101,22 @@ public abstract class FallingSpell : Effector
     {
         base.BatchUpdate(deltaTime);
         if (curShakePower <= 0f)
+        {
             return;
+        }
+
         var cameraX = Camera.main?.transform.position.X ?? transform.position.X;
         float k = ShakeDivisor(transform.position.X, cameraX);
         if (Match?.CamMgr is { } camera)
+        {
             camera.offsetPos = GameRandom.insideUnitSphere * curShakePower / k;
+        }
+
         curShakePower -= shakePower * deltaTime;
         if (curShakePower <= 0f && Match?.CamMgr is { } still)
+        {
             still.offsetPos = Vector3.Zero;
+        }
     }
 
     /// <summary>A nearer camera shakes more, bounded both ways.</summary>
@@ -111,6 +126,8 @@ public abstract class FallingSpell : Effector
     {
         base.OnDestroy();
         if (Match?.CamMgr is { } camera)
+        {
             camera.offsetPos = Vector3.Zero;
+        }
     }
 }

@@ -8,6 +8,8 @@ public class FarrunerSkill : SeraphineSkill
     protected override void OnFormSetup()
     {
         if (defaultRevealInviSkill is not null && skillInfo is { } skill)
+        {
             defaultRevealInviSkill.Setup(skill, skillId, usedBuff, skillOwner, target, skillTargetPos);
+        }
     }
 }

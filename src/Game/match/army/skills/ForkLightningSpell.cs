@@ -1,6 +1,6 @@
-using Fivefold.Engine.Diagnostics;
 using System.Collections;
 using System.Numerics;
+using Fivefold.Engine.Diagnostics;
 using Fivefold.Engine.Physics;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
@@ -52,9 +52,13 @@ public class ForkLightningSpell : Effector
     public override void PlayStartAudio()
     {
         if (playStartSFXGlobally)
+        {
             InGameUtility.PlayWithPoolableAudio2D(startSFX);
+        }
         else
+        {
             base.PlayStartAudio();
+        }
     }
 
     public override void OnSetupDone()
@@ -75,35 +79,55 @@ public class ForkLightningSpell : Effector
         }
         spawnedOnPreCastedEffect = SpawnEffect(onPreCastedEffect, transform.position, transform.rotation);
         if (spawnedOnPreCastedEffect?.effectHelper is { } helper)
+        {
             spawnedOnPreCastedEffect.transform.position = InGameUtility.GetEffectHelperPos(helper, target);
+        }
+
         spawnedOnCastedEffect = SpawnEffect(onCastedEffect, transform.position, transform.rotation, transform);
         // A peer that follows the master takes every jump from the master's events, not from its
         // own contacts: its units may stand a little apart from the master's.
         if (WaitForRPC())
+        {
             Spread();
+        }
         else
+        {
             Invoke(nameof(CheckHasTarget), FirstContactWindow);
+        }
     }
 
     public void CheckHasTarget()
     {
         if (enemiesCol.Count == 0)
+        {
             OnTimedOut();
+        }
     }
 
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         base.OnEnterTrigger(armyBase);
         if (ended)
+        {
             return;
+        }
         // A following peer switches its capsule as the master does (so the same units touch it),
         // but its jumps come from the master.
         if (col is not null)
+        {
             col.enabled = false;
+        }
+
         if (WaitForRPC())
+        {
             return;
+        }
+
         if (!(allowHitPastTarget && enemiesCol.Count > 0))
+        {
             enemiesCol.Add(armyBase);
+        }
+
         if (!isSpread_InvWillRunning)
         {
             isSpread_InvWillRunning = true;
@@ -120,7 +144,9 @@ public class ForkLightningSpell : Effector
     public virtual void Spread()
     {
         if (!ended)
+        {
             StartCoroutine(Jump());
+        }
     }
 
     private IEnumerator Jump()
@@ -131,7 +157,9 @@ public class ForkLightningSpell : Effector
         {
             next = GetNearestEnemy(enemiesCol);
             if (SkillViewId >= 0 && GameManager.MultiplayerGame)
+            {
                 SkillEventInbox.Send(SkillViewId, OnTargetFound, [next?.FactionEntity?.MultiplayerKey ?? -1]);
+            }
         }
         else
         {
@@ -155,14 +183,19 @@ public class ForkLightningSpell : Effector
             debugTargetDist = before;
             debugTargetRadius = radius;
             if (before < MathF.Max(radius * 0.5f, 0.05f) || projectileSpeed <= 0f)
+            {
                 break;
+            }
+
             transform.LookAt(at);
             transform.position = Vector3.Distance(transform.position, at) <= Time.deltaTime * projectileSpeed
                 ? at
                 : transform.position + Vector3.Normalize(at - transform.position) * Time.deltaTime * projectileSpeed;
             yield return new WaitForEndOfFrame();
             if (ended)
+            {
                 yield break;
+            }
         }
         if (Standing(next))
         {
@@ -170,7 +203,10 @@ public class ForkLightningSpell : Effector
             // The strike hands the buff to the receiver, which decides what of it takes hold.
             next!.AddEffector(this);
             if (!receiver.Contains(next))
+            {
                 receiver.Add(next);
+            }
+
             enemiesAffectedCol.Add(next!.transform);
             struckKeys.Add(next.FactionEntity?.MultiplayerKey ?? -1);
             transform.position = next.transform.position;
@@ -178,7 +214,10 @@ public class ForkLightningSpell : Effector
         }
         debugIsSpreadRunnning = false;
         if (showDebug)
+        {
             Log.Info($"[ForkLightningSpell] {SkillViewId}: jump to {debugTarget?.name ?? "nobody"}, {targetLeft - 1} left");
+        }
+
         targetLeft--;
         enemiesCol.Clear();
         if (targetLeft <= 0)
@@ -187,7 +226,10 @@ public class ForkLightningSpell : Effector
             yield break;
         }
         if (areaOnly && col is not null)
+        {
             col.transform.position = startPos;
+        }
+
         if (col is not null)
         {
             col.enabled = true;
@@ -202,11 +244,20 @@ public class ForkLightningSpell : Effector
         {
             yield return null;
             if (ended)
+            {
                 yield break;
+            }
+
             if (t < spreadInterval)
+            {
                 continue;
+            }
+
             if (enemiesCol.Count > 0 || isSpread_InvWillRunning)
+            {
                 yield break;
+            }
+
             if (stopOnNoTarget)
             {
                 OnTimedOut();
@@ -220,12 +271,17 @@ public class ForkLightningSpell : Effector
     private void SeedContacts()
     {
         if (col is null || skillInfo is not { } skill)
+        {
             return;
+        }
+
         foreach (var hit in Physics.OverlapSphere(col.transform.position, col.radius, ~0, QueryTriggerInteraction.Collide))
         {
             if (hit.GetComponentInParent<FactionEntity>() is { ArmyBase: { } army } entity && Standing(army)
                 && SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+            {
                 OnEnterTrigger(army);
+            }
         }
     }
 
@@ -233,7 +289,10 @@ public class ForkLightningSpell : Effector
     private void AddToPath(Vector3 point)
     {
         if (path is null)
+        {
             return;
+        }
+
         int n = path.positionCount;
         path.positionCount = n + 1;
         path.SetPosition(n, point + new Vector3(0f, 1f, 0f));
@@ -242,13 +301,19 @@ public class ForkLightningSpell : Effector
     public ArmyBase? GetNearestEnemy(HashSet<ArmyBase> set)
     {
         if (!CheckAvailability(set))
+        {
             enemiesAffectedCol.Clear();
+        }
+
         ArmyBase? best = null;
         float bestDistance = float.MaxValue;
         foreach (var candidate in set)
         {
             if (!Standing(candidate) || enemiesAffectedCol.Contains(candidate.transform))
+            {
                 continue;
+            }
+
             float d = Vector3.DistanceSquared(candidate.transform.position, transform.position);
             if (d < bestDistance || (d == bestDistance && best is not null && candidate.CurHp > best.CurHp))
             {
@@ -265,7 +330,9 @@ public class ForkLightningSpell : Effector
         foreach (var a in set)
         {
             if (Standing(a) && !enemiesAffectedCol.Contains(a.transform))
+            {
                 return true;
+            }
         }
         return false;
     }
@@ -273,14 +340,23 @@ public class ForkLightningSpell : Effector
     public override void OnTimedOut()
     {
         if (ended)
+        {
             return;
+        }
+
         ended = true;
         enemiesCol.Clear();
         enemiesAffectedCol.Clear();
         if (spawnedOnPreCastedEffect is not null && IsAlive(spawnedOnPreCastedEffect))
+        {
             spawnedOnPreCastedEffect.VxDisable();
+        }
+
         if (spawnedOnCastedEffect is not null && IsAlive(spawnedOnCastedEffect))
+        {
             spawnedOnCastedEffect.VxDisable();
+        }
+
         Destroy(gameObject);
     }
 }

@@ -22,7 +22,10 @@ public class SpectreSkill : DefaultMineTrapSkill
     {
         base.OnSetupDone();
         if (Caster is { } owner)
+        {
             transform.position += owner.transform.forward * Rule.GetCastMaxRange(skillLevel);
+        }
+
         spawnedBombObjEffect = SpawnEffect(bombObjEffect, transform.position + new Vector3(0f, 0.1f, 0f), transform.rotation, enableLifeTime: false);
     }
 
@@ -30,7 +33,10 @@ public class SpectreSkill : DefaultMineTrapSkill
     {
         useSkillUnitAutoPosAndRot = true;
         if (castVFX is null)
+        {
             return null;
+        }
+
         var pool = (InGameUtility.Ins?.gameManager ?? skillUnit.armyBase?.FactionEntity?.GameMgr)?.EffectPool;
         return pool?.SpawnEffectObj(castVFX, transform.position + new Vector3(0f, 0.1f, 0f), transform.rotation);
     }
@@ -52,9 +58,14 @@ public class SpectreSkill : DefaultMineTrapSkill
         {
             var col = results[i];
             if (col is null || !col.CompareTag(EffectReceiver.EffectorTag) || col.GetComponent<SpectreSkill>() is not { } mine || !IsAlive(mine))
+            {
                 continue;
+            }
+
             if (++mines >= rule.maxTarget)
+            {
                 return false;
+            }
         }
         return true;
     }
@@ -67,6 +78,8 @@ public class SpectreSkill : DefaultMineTrapSkill
     {
         base.OnDestroy();
         if (spawnedBombObjEffect is not null && IsAlive(spawnedBombObjEffect))
+        {
             spawnedBombObjEffect.VxDisable();
+        }
     }
 }

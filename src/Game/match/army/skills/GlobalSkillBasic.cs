@@ -18,7 +18,10 @@ public class GlobalSkillBasic : GlobalSkillDirect
     {
         base.OnSetupDone();
         if (skillInfo is not null)
+        {
             SkillInfo.CacheData.HasInit(skillInfo);
+        }
+
         if (CheckEffectorExist() is not null)
         {
             Destroy(gameObject);
@@ -31,29 +34,47 @@ public class GlobalSkillBasic : GlobalSkillDirect
     protected void Subscribe(bool on)
     {
         if (on == subscribed)
+        {
             return;
+        }
+
         subscribed = on;
         if (on)
+        {
             CustomEvents.UnitCreated += OnUnitCreated;
+        }
         else
+        {
             CustomEvents.UnitCreated -= OnUnitCreated;
+        }
     }
 
     public void OnUnitCreated(Unit unit)
     {
         if (skillInfo is not { } skill || unit.ArmyBase is not { } army || !IsAlive(army))
+        {
             return;
+        }
+
         if (SkillUnit.Castable(skill.targetType, unit, ownerFactionId, ownerFactionTeamId)
             && SkillUnit.HitAble(skill, unit, ownerFactionId, ownerFactionTeamId, true, false, true))
+        {
             Affect(army);
+        }
     }
 
     public override void OnTargetAffected(ArmyBase target)
     {
         if ((skillInfo?.cacheData.IsGoodBuff ?? false) || effectForTarget is null || effectedUnitDict.ContainsKey(target))
+        {
             return;
+        }
+
         if (SpawnEffect(effectForTarget, target.transform.position, target.transform.rotation, target.transform) is not { } effect)
+        {
             return;
+        }
+
         if (target is ArmyUnit unit)
         {
             var helper = effect.effectHelper;
@@ -82,14 +103,19 @@ public class GlobalSkillBasic : GlobalSkillDirect
             effect.effectHelper?.OverrideParticleTime(effectDuration);
         }
         else
+        {
             effect.ReloadTimer(true, true, 0f);
+        }
+
         effectedUnitDict[target] = effect;
     }
 
     public override void DestroyEffect(ArmyBase effectedUnit)
     {
         if (effectedUnitDict.Remove(effectedUnit, out var effect) && IsAlive(effect))
+        {
             effect.VxDisable();
+        }
     }
 
     public override void OnTimedOut()
@@ -106,7 +132,9 @@ public class GlobalSkillBasic : GlobalSkillDirect
         foreach (var effect in effectedUnitDict.Values)
         {
             if (IsAlive(effect))
+            {
                 effect.Disable();
+            }
         }
         effectedUnitDict.Clear();
     }

@@ -14,12 +14,18 @@ public class GlobalSkillDirect : Effector
     {
         base.OnEffectDelayTimedOut();
         if (skillInfo is not { } skill)
+        {
             return;
+        }
+
         foreach (var entity in Match?.GetAllFactionEntities() ?? [])
         {
             if (entity.ArmyBase is not { } army || !IsAlive(army) || army.IsGridUnit()
                 || !SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+            {
                 continue;
+            }
+
             Affect(army);
         }
         bool ours = ownerFactionTeamId == GameManager.PlayerFactionTeamID;
@@ -31,14 +37,19 @@ public class GlobalSkillDirect : Effector
             _ => false,
         };
         if (badge)
+        {
             GameplayUIManager.Ins?.ShowActiveBuffInfo(skill.skillID, skillLevel, true, true);
+        }
     }
 
     protected void Affect(ArmyBase army)
     {
         army.AddEffector(this);
         if (!receiver.Contains(army))
+        {
             receiver.Add(army);
+        }
+
         OnTargetAffected(army);
     }
 
@@ -53,11 +64,17 @@ public class GlobalSkillDirect : Effector
     public Effector? CheckEffectorExist()
     {
         if (skillInfo is not { } skill)
+        {
             return null;
+        }
+
         foreach (var entity in Match?.GetAllFactionEntities() ?? [])
         {
             if (entity.ArmyBase is not { } army || !SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+            {
                 continue;
+            }
+
             foreach (var running in army.effectorDict.Keys)
             {
                 if (!ReferenceEquals(running, this) && IsAlive(running) && usedBuff is not null && ReferenceEquals(running.usedBuff, usedBuff))

@@ -30,7 +30,10 @@ public class GoldRegenSkill : Effector
         cooldownTimer = effects.Select(e => e.cooldown).ToArray();
         isOwnerPrivateGoldMine = Caster is { } owner && owner.FactionEntity is Building && owner.choosedHeroId == PrivateGoldMineId;
         if (isOwnerPrivateGoldMine)
+        {
             playerOwner = Caster?.photonView?.Owner;
+        }
+
         KeepOn(true);
         // A gold mine produces for its whole life; a cast rush (a row with a duration) lasts
         // that long and no longer, so each cast pays its row's share once.
@@ -42,7 +45,9 @@ public class GoldRegenSkill : Effector
     private void TakeLevelEffects()
     {
         if (usedBuff is { buffData.Length: > 0 } buff)
+        {
             effects = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].effect ?? [];
+        }
     }
 
     /// <summary>
@@ -54,7 +59,9 @@ public class GoldRegenSkill : Effector
         base.OnLeveledUp(newLvl);
         TakeLevelEffects();
         if (cooldownTimer.Length != effects.Length)
+        {
             cooldownTimer = effects.Select((e, i) => i < cooldownTimer.Length ? cooldownTimer[i] : e.cooldown).ToArray();
+        }
     }
 
     // A copy restored after a reconnect would pay a second time beside the live one.
@@ -63,7 +70,9 @@ public class GoldRegenSkill : Effector
     public override void BatchUpdate(float deltaTime)
     {
         if (InGameUtility.Ins is not { m_isAllPlayerLoaded: true } director)
+        {
             return;
+        }
         // A building's income (no duration) keeps the match's own clock: every device pays the
         // same ticks at the same shared moment, whenever it loaded, so the owner's published gold
         // and every other device's copy of it agree. A cast rush counts from its cast.
@@ -76,13 +85,18 @@ public class GoldRegenSkill : Effector
         {
             cooldownTimer[i] -= deltaTime;
             if (cooldownTimer[i] > TickTolerance)
+            {
                 continue;
+            }
+
             cooldownTimer[i] = effects[i].cooldown;
             ApplyGoldReceiveBuff(effects[i]);
         }
         produced += deltaTime;
         if (lifetime > 0f && produced >= lifetime - TickTolerance)
+        {
             Destroy(gameObject);
+        }
     }
 
     /// <summary>
@@ -114,13 +128,18 @@ public class GoldRegenSkill : Effector
             ticksPaid = new int[effects.Length];
             tickCooldown = new float[effects.Length];
             for (int i = 0; i < effects.Length; i++)
+            {
                 tickCooldown[i] = -1f;
+            }
         }
         for (int i = 0; i < effects.Length; i++)
         {
             float cooldown = effects[i].cooldown;
             if (cooldown <= 0f)
+            {
                 continue;
+            }
+
             int due = sinceStart < 0f ? 0 : (int)MathF.Floor(sinceStart / cooldown + 0.5f);
             if (tickCooldown[i] != cooldown)
             {
@@ -159,7 +178,10 @@ public class GoldRegenSkill : Effector
     {
         int amount = (int)effect.damageData.amount * (effect.damageData.isDamaging ? -1 : 1);
         if (ResourceName(effect.effectedTo) is not { } resource || skillInfo is not { } skill)
+        {
             return;
+        }
+
         switch (Rule.castType)
         {
             case CastType.Self:
@@ -167,9 +189,13 @@ public class GoldRegenSkill : Effector
                 {
                     var data = Match?.GetFaction(ownerFactionId)?.VxFactionData;
                     if (data?.AIGeneral is { } ai)
+                    {
                         ai.OnGoldProduced(amount);
+                    }
                     else
+                    {
                         data?.OnGoldProduced(amount);
+                    }
                 }
                 SendResourceToFaction(ownerFactionId, resource, amount);
                 break;
@@ -195,7 +221,9 @@ public class GoldRegenSkill : Effector
     {
         int n = InGameDataCenter.maxPlayerPerTeam;
         for (int faction = team * n; faction < (team + 1) * n; faction++)
+        {
             SendResourceToFaction(faction, resource, amount);
+        }
     }
 
     public void SendResourceToFaction(int faction, string resource, int amount)
@@ -205,7 +233,10 @@ public class GoldRegenSkill : Effector
         bool held = payingDueMs >= 0 && resource == InGameDataCenter.defaultCurrencyName
             && match?.GetFaction(faction)?.VxFactionData is { } record && !record.TakeIncome(payingDueMs, amount);
         if (!held)
+        {
             match?.ResourceMgr?.UpdateResource(faction, resource, amount);
+        }
+
         IncomePaid?.Invoke(this, faction, resource, amount);
     }
 

@@ -29,9 +29,13 @@ public class GrenadierSkill : DefaultProjectileSkill
         if (SpawnEffect(hitEffectObj, transform.position, Quaternion.Identity) is { } effect)
         {
             if (effect.effectHelper is { } helper)
+            {
                 helper.Multiply(radius);
+            }
             else
+            {
                 effect.transform.localScale = new Vector3(MathF.Max(radius, 0.1f));
+            }
         }
         // The area must stand through one physics step for its contacts to be seen.
         yield return new WaitForFixedUpdate();

@@ -19,13 +19,21 @@ public class HagukSkill : DefaultAOESkill
         {
             result[0] = dmg;
             if (dmg >= 0f || maxHP <= 0f)
+            {
                 return;
+            }
+
             float left = curHP + dmg;
             if (left < 0f)
+            {
                 return;
+            }
+
             float floor = 0.2f * maxHP;
             if (left < floor)
+            {
                 result[0] = -MathF.Max(curHP - floor, 0f);
+            }
         }
     }
 
@@ -38,9 +46,15 @@ public class HagukSkill : DefaultAOESkill
     public override float OverrideAnyDmgReceived(ArmyBase theAttacked, ArmyBase? attacker, float dmg)
     {
         if (theAttacked.showHPDebug)
+        {
             Fivefold.Engine.Diagnostics.Log.Info($"[HagukSkill] {theAttacked.name} health change {dmg}");
+        }
+
         if (!Standing(theAttacked))
+        {
             return dmg;
+        }
+
         var job = new GetDmg { dmg = dmg, curHP = theAttacked.CurHp, maxHP = theAttacked.MaxHp, result = new float[1] };
         job.Execute();
         return job.result[0];
@@ -54,6 +68,8 @@ public class HagukSkill : DefaultAOESkill
     {
         base.OnDestroy();
         if (target is { } army && IsAlive(army))
+        {
             army.OnEffectorDestroyed(this);
+        }
     }
 }

@@ -15,13 +15,22 @@ public class HealAOE : Effector
         // The spell book stands under the field and casts at the point its player taps: its rain
         // falls there. Any other caster's rains where it stands.
         if (skillOwner is { isSpellBook: true })
+        {
             transform.position = skillTargetPos;
+        }
+
         float r = Rule.GetAoeRadius(skillLevel);
         // The template's area is the one for a radius of 1, as the look is.
         if (col is not null)
+        {
             col.radius *= r;
+        }
+
         if (ps is null)
+        {
             return;
+        }
+
         ps.transform.localScale = new Vector3(r, r, 1f);
         ps.emission.rateOverTimeMultiplier = r;
     }

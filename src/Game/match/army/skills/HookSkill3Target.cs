@@ -15,12 +15,17 @@ public class HookSkill3Target : ThrownHook
     {
         base.OnSetupDone();
         if (!allowSpawnHook || skillInfo is null || TemplateOf(skillInfo) is not { } template)
+        {
             return;
+        }
         // The throw direction is a world direction, so the hooks turn by their spawn point's turn
         // from point 0, not by the points' own facing: the middle hook flies straight at the target.
         var first = CasterSpawnPoint(0);
         if (first is not null)
+        {
             transform.position = first.position;
+        }
+
         for (int i = 1; i <= 2; i++)
         {
             var rotation = first is not null && CasterSpawnPoint(i) is { } point

@@ -31,7 +31,9 @@ public class InvulnerableSkill : Effector
         // A template cannot name a transform of the battle; unset, the ward rides its caster.
         var to = followed ?? Caster?.transform;
         if (to is not null && IsAlive(to.gameObject))
+        {
             transform.SetParent(to, true);
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
@@ -47,13 +49,17 @@ public class InvulnerableSkill : Effector
         {
             loggedSeconds = (int)elapsed;
             if (skillOwner?.armyBase is { showHPDebug: true })
+            {
                 Log.Info($"[InvulnerableSkill] {loggedSeconds} s");
+            }
         }
     }
 
     public void OnDurationEnd()
     {
         if (IsAlive(this))
+        {
             Destroy(gameObject);
+        }
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Diagnostics;
+using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Timing;
 
 namespace Fivefold;
@@ -25,10 +25,15 @@ public class LaserBeamSkill : DefaultAOESkill
         {
             Log.Info("<color=red> [Need Check, NeutronSkill] skillOwner.preCastVFX-nya gx ada! </color>");
             if (point is not null)
+            {
                 transform.position = point.position;
+            }
         }
         if (point is not null)
+        {
             SetParentFake(point);
+        }
+
         charging = delay;
     }
 
@@ -36,15 +41,23 @@ public class LaserBeamSkill : DefaultAOESkill
     {
         base.BatchUpdate(deltaTime);
         if (charging < 0f)
+        {
             return;
+        }
+
         charging -= deltaTime;
         if (charging > 0f)
+        {
             return;
+        }
+
         charging = -1f;
         SetParentFake(null);
         OnSetupDoneCustom();
         if (theEffectHelper is not null)
+        {
             theEffectHelper.transform.rotation = transform.rotation;
+        }
     }
 
     public override object? PlayAnimStartVFX(SkillUnit skillUnit, FactionEntity? skillTarget, Vector3 skillTargetPos, out bool useSkillUnitAutoPosAndRot)
@@ -54,7 +67,10 @@ public class LaserBeamSkill : DefaultAOESkill
         var start = points is { Count: > 0 } ? points[0].position : skillUnit.transform.position;
         var aim = skillTarget is not null ? skillTarget.transform.position : skillTargetPos;
         if (aim == Vector3.Zero)
+        {
             aim = start + skillUnit.transform.forward;
+        }
+
         aim.Y = start.Y;
         var look = Vector3.DistanceSquared(aim, start) > 1e-6f
             ? Geometry.LookRotation(Vector3.Normalize(aim - start), Geometry.Up)

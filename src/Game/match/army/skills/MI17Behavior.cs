@@ -26,7 +26,10 @@ public class MI17Behavior : Behaviour
     {
         armyBase = mi17;
         if (mi17.skillUnit is { skillCooldown.Length: > 0 } skills)
+        {
             skills.skillCooldown[0] = BlockedCooldown;
+        }
+
         var record = Match()?.GetFaction(mi17.FactionID)?.VxFactionData;
         capitalBuildingT = record?.transform;
         mi17Speed = mi17.stats.moveSpeed;
@@ -37,9 +40,14 @@ public class MI17Behavior : Behaviour
         var first = mi17.transform.position + movepathOneDir * mi17Speed;
         var second = new Vector3(first.X, 0f, (capitalBuildingT?.position.Z ?? first.Z) - 20f * dir.Z);
         if (mi17Speed > 0f)
+        {
             flight = mi17.transform.TweenPath([first, second], mi17Speed, true).OnComplete(OnComplete);
+        }
         else
+        {
             OnComplete();
+        }
+
         StartCoroutine(Manoeuvre(facesNegativeX));
     }
 
@@ -59,7 +67,10 @@ public class MI17Behavior : Behaviour
         if (armyBase is not null && IsAlive(armyBase))
         {
             if (armyBase.skillUnit is { skills.Count: > 0 } skills && skills.skills[0] is { } first)
+            {
                 skills.skillCooldown[0] = first.GetCooldown(armyBase.level - 1);
+            }
+
             (armyBase as ArmyUnit)?.EnableDefaultAIMode(true);
         }
         Destroy(gameObject);

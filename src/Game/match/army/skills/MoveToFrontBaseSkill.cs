@@ -15,10 +15,16 @@ public class MoveToFrontBaseSkill : Effector
     {
         useSkillUnitAutoPosAndRot = true;
         if (preCastVFX is null || skillUnit.armyBase is not { } army)
+        {
             return null;
+        }
+
         var pool = (InGameUtility.Ins?.gameManager ?? army.FactionEntity?.GameMgr)?.EffectPool;
         if (pool?.SpawnEffectObj(preCastVFX, army.transform.position, Quaternion.Identity) is { effectHelper: { } helper } here)
+        {
             here.transform.position = InGameUtility.GetEffectHelperPos(helper, army);
+        }
+
         var at = army.transform.position;
         return pool?.SpawnEffectObj(preCastVFX, new Vector3(at.X, at.Y, FrontZ(army.FactionTeamId, at.Z)), Quaternion.Identity);
     }
@@ -28,16 +34,24 @@ public class MoveToFrontBaseSkill : Effector
         base.OnSetupDone();
         var unit = target is { } t && IsAlive(t) ? t : Caster;
         if (unit is null)
+        {
             return;
+        }
+
         if (skillOwner is { isSpellBook: true } && target is null)
         {
             // The book is no unit and names none: its march sends every field unit it may touch,
             // each straight ahead from where it stands.
             foreach (var army in FieldUnits())
+            {
                 March(army, army.transform.position);
+            }
         }
         else
+        {
             March(unit, skillTargetPos);
+        }
+
         Destroy(gameObject);
     }
 
@@ -45,12 +59,17 @@ public class MoveToFrontBaseSkill : Effector
     {
         var found = new List<ArmyBase>();
         if (skillInfo is not { } skill)
+        {
             return found;
+        }
+
         foreach (var entity in Match?.GetAllFactionEntities() ?? [])
         {
             if (entity is Unit && entity.ArmyBase is { } army && IsAlive(army) && !army.IsGridUnit()
                 && SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+            {
                 found.Add(army);
+            }
         }
         return found;
     }
@@ -59,8 +78,13 @@ public class MoveToFrontBaseSkill : Effector
     {
         skillTargetPos = new Vector3(from.X, from.Y, FrontZ(ownerFactionTeamId, from.Z));
         if (MatchNetwork.IsMasterClient && unit.FactionEntity is Unit moving)
+        {
             Match?.MvtMgr?.Move(moving, skillTargetPos, 0f, null, InputMode.none, false);
+        }
+
         if (SpawnEffect(onMoveCastedVFX, skillTargetPos, Quaternion.Identity) is { effectHelper: { } helper } effect)
+        {
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, unit);
+        }
     }
 }

@@ -18,10 +18,15 @@ public class MultiAttackSkill : DefaultCleaveEnableSkill
         Log.Info("[MultiAttackSkill] OnSetupDone");
         watched = Caster;
         if (watched is not null)
+        {
             watched.OnAttackLaunchedEv += OnAttackSuccess;
+        }
+
         EnableCleave();
         if (AttackOf(Caster) is { } attack)
+        {
             attack.useDefaultRandom = false;
+        }
     }
 
     public void OnAttackSuccess(ArmyBase attacker, ArmyBase? attacked)
@@ -31,7 +36,9 @@ public class MultiAttackSkill : DefaultCleaveEnableSkill
             nextCheck = Time.time + 0.2f;
             id = (id + 1) % attackData.Length;
             if (attackData[id].forceAttackReloadDur > 0f)
+            {
                 AttackOf(Caster)?.OverrideReloadDuration(attackData[id].forceAttackReloadDur);
+            }
         }
         Invoke(nameof(OnAttackPerformed), 0.15f);
     }
@@ -39,7 +46,10 @@ public class MultiAttackSkill : DefaultCleaveEnableSkill
     public void OnAttackPerformed()
     {
         if (attackData.Length == 0 || AttackOf(Caster) is not { } attack)
+        {
             return;
+        }
+
         var entry = attackData[Math.Clamp(id, 0, attackData.Length - 1)];
         SetCleave(entry.isCleave, entry.maxCleaveTarget);
         attack.SetAttackID(id);
@@ -49,7 +59,10 @@ public class MultiAttackSkill : DefaultCleaveEnableSkill
     {
         base.OnDestroy();
         if (watched is not null && IsAlive(watched))
+        {
             watched.OnAttackLaunchedEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(watched.OnAttackLaunchedEv, (Action<ArmyBase, ArmyBase?>)OnAttackSuccess)!;
+        }
+
         watched = null;
         if (AttackOf(Caster) is { } attack)
         {

@@ -21,7 +21,10 @@ public class NagSkill : DefaultAttackModifierSkill
         theTarget = target ?? Caster;
         StopWatching();
         if (armyBase is null || !IsAlive(armyBase))
+        {
             return;
+        }
+
         watched = armyBase;
         watchedSince = Time.frameCount;
         watched.OnDeadEv += OnTargetKilled;
@@ -36,16 +39,24 @@ public class NagSkill : DefaultAttackModifierSkill
             return;
         }
         if (!ReferenceEquals(killed, lastArmyBase) || killer is null || !ReferenceEquals(killer, Caster))
+        {
             return;
+        }
+
         Log.Info("[skill success, Nag Skill] success!");
         if (theTarget is not null && IsAlive(theTarget))
+        {
             theTarget.AddEffector(this);
+        }
     }
 
     private void StopWatching()
     {
         if (watched is not null && IsAlive(watched))
+        {
             watched.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(watched.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnTargetKilled)!;
+        }
+
         watched = null;
     }
 

@@ -21,7 +21,10 @@ public class OverlordSkill : ProjectileToDestinationSkill
         var caster = skillUnit.transform;
         var effect = SpawnEffect(castVFX, caster.position, Quaternion.Identity);
         if (effect is not null)
+        {
             effect.transform.position += Vector3.Transform(Vector3.UnitZ, caster.rotation) * 0.2f;
+        }
+
         return effect;
     }
 
@@ -40,7 +43,10 @@ public class OverlordSkill : ProjectileToDestinationSkill
     public override void OnDestinationReachedX()
     {
         if (spawnedRhino is not null && IsAlive(spawnedRhino))
+        {
             spawnedRhino.VxDisable();
+        }
+
         spawnedRhino = null;
         Destroy(gameObject);
     }

@@ -28,7 +28,10 @@ public class ProjectileToDestinationSkill : Effector
         base.OnSetupDone();
         // The spell book stands off the field, under it: its throw leaves from its player's base.
         if (skillOwner is { isSpellBook: true } && InGameUtility.Ins?.basePosT[Math.Clamp(ownerFactionTeamId, 0, 1)] is { } home)
+        {
             transform.position = home.position;
+        }
+
         transform.position += Vector3.UnitY;
         Travel(OnDestinationReached);
     }
@@ -59,7 +62,9 @@ public class ProjectileToDestinationSkill : Effector
             {
                 army.AddEffector(this);
                 if (!receiver.Contains(army))
+                {
                     receiver.Add(army);
+                }
             }
         }
         Array.Clear(hits, 0, count);
@@ -80,7 +85,9 @@ public class ProjectileToDestinationSkill : Effector
         if (usedBuff is { } buff && buff.buffData.Length > 0)
         {
             foreach (var effect in buff.buffData[Math.Min(skillLevel, buff.buffData.Length - 1)].effect ?? [])
+            {
                 longest = MathF.Max(longest, effect.duration);
+            }
         }
         return longest;
     }

@@ -28,20 +28,26 @@ public class ScannerMove : DefaultRevealInviSkill
             var f = own.transform.forward;
             transform.position = own.transform.position - 20f * f;
             if (enemy is not null)
+            {
                 transform.TweenMove(enemy.transform.position + 20f * f, MathF.Max(duration, 0.01f)).SetEase(EaseType.Linear);
+            }
         }
         spawnedEffect = SpawnEffect(scannerEffect, transform.position, transform.rotation, transform, autoLifeTime: false,
             lifeTime: (scannerEffect?.defaultLifeTime ?? 0f) + duration);
         transform.localScale = new Vector3(2.2f, 1f, 2.2f);
         if (usedBuff is { buffData.Length: > 0 } buff)
+        {
             revealDur = buff.buffData[Math.Clamp(skillLevel, 0, buff.buffData.Length - 1)].duration;
+        }
     }
 
     public override void OnEnterTrigger(ArmyBase armyBase)
     {
         armyBase.SetRevealed(revealDur);
         if (armyBase.showHPDebug)
+        {
             Log.Info($"[ScannerMove] {armyBase.name} revealed for {revealDur} s");
+        }
     }
 
     public override void OnExitTrigger(ArmyBase armyBase)
@@ -63,7 +69,10 @@ public class ScannerMove : DefaultRevealInviSkill
     private void HideBase()
     {
         if (!showingBase)
+        {
             return;
+        }
+
         showingBase = false;
         InGameUtility.Ins?.ShowEnemyBase(false);
     }

@@ -21,7 +21,10 @@ public class ScannerSkill : Effector
         var own = Match?.GetFaction(ownerFactionId)?.VxFactionData;
         var enemy = InGameUtility.Ins?.GetTeamLeaderFaction((ownerFactionTeamId + 1) % 2)?.VxFactionData;
         if (own is null)
+        {
             return;
+        }
+
         var f = own.transform.forward;
         float duration = skillInfo?.GetDuration(skillLevel) ?? 0f;
         if (SpawnEffect(scannerEffect, own.transform.position - 5f * f, Quaternion.Identity, autoLifeTime: false,
@@ -29,7 +32,9 @@ public class ScannerSkill : Effector
         {
             effect.transform.localScale = new Vector3(2f, 1f, 2f);
             if (enemy is not null)
+            {
                 effect.transform.TweenMove(enemy.transform.position - 5f * f, MathF.Max(duration, 0.01f)).SetEase(EaseType.Linear);
+            }
         }
     }
 
@@ -37,7 +42,10 @@ public class ScannerSkill : Effector
     {
         base.OnTimedOut();
         if (showingBase)
+        {
             InGameUtility.Ins?.ShowEnemyBase(false);
+        }
+
         showingBase = false;
     }
 }

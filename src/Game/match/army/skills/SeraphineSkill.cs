@@ -24,11 +24,17 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
     {
         OnFormSetup();
         if (Rule.skillType == SkillStatus.Passive)
+        {
             KeepOn(true);
+        }
+
         armyUnit = Caster as ArmyUnit;
         listened = armyUnit?.Unit?.AttackComp;
         if (listened is not null)
+        {
             listened.targetLockedEvent += OnTargetAttackChanged;
+        }
+
         waitingForSetup = true;
         enabled = true;
     }
@@ -42,7 +48,10 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
     {
         bool fly = listened?.Target?.ArmyBase is { isFlyingUnit: true };
         if (fly == lastTargetIsAir)
+        {
             return;
+        }
+
         lastTargetIsAir = fly;
         ChangeToFly(fly);
     }
@@ -50,7 +59,10 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
     public void ChangeToFly(bool fly)
     {
         if (armyUnit is null || !IsAlive(armyUnit))
+        {
             return;
+        }
+
         if (modelT is not null && IsAlive(modelT.gameObject))
         {
             modelT.SetParent(null, true);
@@ -101,7 +113,9 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
                 modelT.rotation = armyUnit.transform.rotation;
             }
             if (flyChangeTransitionDuration <= 0f)
+            {
                 RestoreModel();
+            }
         }
         base.BatchUpdate(deltaTime);
     }
@@ -109,7 +123,10 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
     public void RestoreModel()
     {
         if (armyUnit is null || !IsAlive(armyUnit) || modelT is null || !IsAlive(modelT.gameObject))
+        {
             return;
+        }
+
         modelT.SetParent(armyUnit.transform, false);
         modelT.localPosition = Vector3.Zero;
         modelT.localRotation = Quaternion.Identity;
@@ -121,7 +138,10 @@ public class SeraphineSkill : DefaultAnimOverrideChangerSkill
         base.OnDestroy();
         RestoreModel();
         if (listened is not null)
+        {
             listened.targetLockedEvent -= OnTargetAttackChanged;
+        }
+
         listened = null;
     }
 }

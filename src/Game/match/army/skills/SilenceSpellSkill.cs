@@ -18,9 +18,15 @@ public class SilenceSpellSkill : GlobalSkillBasic
     private void SilenceBook(bool status)
     {
         if (ownerFactionTeamId == GameManager.PlayerFactionTeamID || GameplayUIManager.Ins is not { } hud)
+        {
             return;
+        }
+
         foreach (var button in hud.spellBookCaster)
+        {
             button?.Silenced(status);
+        }
+
         hud.spellBookNukeCaster?.Silenced(status);
     }
 }

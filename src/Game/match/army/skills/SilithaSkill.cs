@@ -19,7 +19,10 @@ public class SilithaSkill : DefaultAOESkill
     {
         base.OnSetupDone();
         if (skillInfo is not { } skill)
+        {
             return;
+        }
+
         if (Active(skill))
         {
             hasDoneSetup = false;
@@ -35,7 +38,10 @@ public class SilithaSkill : DefaultAOESkill
     {
         base.OnDestroy();
         if (hasDoneSetup && skillInfo is { } skill && InGameDataCenter.uniqueSpellCurrentlyActive.TryGetValue(skill.skillID, out int count))
+        {
             InGameDataCenter.uniqueSpellCurrentlyActive[skill.skillID] = Math.Max(count - 1, 0);
+        }
+
         hasDoneSetup = false;
     }
 }

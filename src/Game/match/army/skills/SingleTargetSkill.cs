@@ -10,18 +10,28 @@ public class SingleTargetSkill : Effector
     {
         base.OnSetupDone();
         if (castedVFX is not null)
+        {
             target?.FactionEntity?.GameMgr?.EffectPool?.SpawnEffectObj(castedVFX, transform.position, transform.rotation);
+        }
+
         if (target is { } army && IsAlive(army))
         {
             if (IsCanEffect(army))
+            {
                 army.AddEffector(this);
+            }
+
             if (!receiver.Contains(army))
+            {
                 receiver.Add(army);
+            }
         }
         // A skill without a duration never times out by itself. It stays while its effects run,
         // so they still name the caster as their source, then goes.
         if (durationLeft <= 0f)
+        {
             Destroy(gameObject, LongestEffect());
+        }
     }
 
     private float LongestEffect()
@@ -30,7 +40,9 @@ public class SingleTargetSkill : Effector
         if (usedBuff is { } buff && skillLevel < buff.buffData.Length)
         {
             foreach (var effect in buff.buffData[skillLevel].effect ?? [])
+            {
                 longest = MathF.Max(longest, (effect.waitCooldown ? effect.cooldown : 0f) + effect.cooldown * Math.Max(effect.maxTrigger - 1, 0) + MathF.Max(effect.duration, 0f));
+            }
         }
         return MathF.Max(longest, 0.1f);
     }

@@ -29,7 +29,9 @@ public class SkillCastHelperBase : Effector
         Init();
         base.OnSetupDone();
         if (skillInfo?.castRule.skillType == SkillStatus.Passive)
+        {
             KeepOn(true);
+        }
     }
 
     public override void OnTimedOut()
@@ -48,7 +50,10 @@ public class SkillCastHelperBase : Effector
             return;
         }
         if (skillOwner is not { } owner || !IsAlive(owner))
+        {
             return;
+        }
+
         owner.skillTarget = targetFe;
         owner.skillTargetPos = targetPos;
         owner.CastingSkillGeneral(skillId);
@@ -58,7 +63,10 @@ public class SkillCastHelperBase : Effector
     protected void SendCast(FactionEntity target)
     {
         if (!MatchNetwork.IsMasterClient)
+        {
             return;
+        }
+
         int key = target.MultiplayerKey;
         SendToAll(CastRpc, () => Cast_RPC(key), key);
     }
@@ -66,7 +74,10 @@ public class SkillCastHelperBase : Effector
     protected void SendCast(Vector3 point)
     {
         if (!MatchNetwork.IsMasterClient)
+        {
             return;
+        }
+
         var raw = new[] { point.X, point.Y, point.Z };
         SendToAll(CastRpc, () => Cast_RPC(raw), raw);
     }
@@ -78,32 +89,44 @@ public class SkillCastHelperBase : Effector
     public void Cast_RPC(int targetKey, MessageInfo info)
     {
         if (FromMaster(info, CastRpc))
+        {
             Cast_RPC(targetKey);
+        }
     }
 
     [RemoteCall]
     public void Cast_RPC(float[] targetPos, MessageInfo info)
     {
         if (FromMaster(info, CastRpc))
+        {
             Cast_RPC(targetPos);
+        }
     }
 
     public void Cast_RPC(int targetKey)
     {
         OnCastArrived();
         if (InputManager.SpawnedObjects.GetValueOrDefault(targetKey) is FactionEntity entity && IsAlive(entity))
+        {
             Cast(entity, entity.transform.position);
+        }
         else
+        {
             Log.Error($"[{GetType().Name}] Cast_RPC: no entity has the key {targetKey}");
+        }
     }
 
     public void Cast_RPC(float[] targetPos)
     {
         OnCastArrived();
         if (targetPos is { Length: 3 } && targetPos.All(float.IsFinite))
+        {
             Cast(null, new Vector3(targetPos[0], targetPos[1], targetPos[2]));
+        }
         else
+        {
             Log.Error($"[{GetType().Name}] Cast_RPC: a cast point of the wrong shape was dropped");
+        }
     }
 
     /// <summary>A sent cast has come back: the trigger may decide again.</summary>

@@ -16,19 +16,33 @@ public class SkillCastHelperByHP : SkillCastHelperBase, IVarrowHealth
         theTarget = target ?? Caster;
         listened = theTarget?.FactionEntity?.EntityHealthComp;
         if (listened is not null && !listened.iVarrowHealth.Contains(this))
+        {
             listened.iVarrowHealth.Add(this);
+        }
     }
 
     public void OnHealthUpdated(int curHP, int valueAdded, FactionEntity? source, bool isCritDmg)
     {
         if (castPending || !MatchNetwork.IsMasterClient || theTarget?.FactionEntity is not { } entity || skillOwner is null)
+        {
             return;
+        }
+
         if (checkOnDamagedOnly && valueAdded >= 0)
+        {
             return;
+        }
+
         if (curHP >= hpPercentageToTrigger * entity.EntityHealthComp.MaxHealth)
+        {
             return;
+        }
+
         if (skillId >= 0 && skillId < skillOwner.skillCooldown.Length && skillOwner.skillCooldown[skillId] > 0f)
+        {
             return;
+        }
+
         castPending = true;
         SendCast(entity);
     }
@@ -45,7 +59,10 @@ public class SkillCastHelperByHP : SkillCastHelperBase, IVarrowHealth
     {
         base.OnDestroy();
         if (theTarget is not null && IsAlive(theTarget))
+        {
             theTarget.OnEffectorDestroyed(this);
+        }
+
         listened?.iVarrowHealth.Remove(this);
         listened = null;
     }

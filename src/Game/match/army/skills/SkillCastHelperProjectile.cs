@@ -19,7 +19,10 @@ public class SkillCastHelperProjectile : DefaultProjectileSkill, ICastHelper
         base.OnSetupDone();
         skillCastHelperBase ??= GetComponent<SkillCastHelperBase>();
         if (skillCastHelperBase is null || skillInfo is null)
+        {
             return;
+        }
+
         skillCastHelperBase.customCastHelper = this;
         skillCastHelperBase.Setup(skillInfo, skillId, usedBuff, skillOwner, target, skillTargetPos);
     }
@@ -27,7 +30,9 @@ public class SkillCastHelperProjectile : DefaultProjectileSkill, ICastHelper
     public override void OnTargetReached(ArmyBase? armyBase)
     {
         if (armyBase is not null)
+        {
             OnTargetReached(armyBase.transform.position);
+        }
     }
 
     public override void OnTargetReached(Vector3 position)
@@ -41,7 +46,10 @@ public class SkillCastHelperProjectile : DefaultProjectileSkill, ICastHelper
         }
         var raw = new[] { position.X, position.Y, position.Z };
         if (MatchNetwork.IsMasterClient)
+        {
             skillCastHelperBase.Cast_RPCSend(raw);
+        }
+
         Destroy(gameObject, CastWait);
     }
 

@@ -140,7 +140,10 @@ public static partial class SkillTemplates
     public static bool Register(string name)
     {
         if (!Builders.TryGetValue(name, out var build) && !MoreBuilders.TryGetValue(name, out build))
+        {
             return false;
+        }
+
         TemplateRegistry.Register(name, build);
         return true;
     }
@@ -153,7 +156,10 @@ public static partial class SkillTemplates
         var effector = go.AddComponent<T>();
         configure?.Invoke(effector);
         if (effector.cols.Length == 0)
+        {
             effector.cols = go.GetComponents<Collider>().Where(c => c.isTrigger).ToArray();
+        }
+
         return go;
     }
 
@@ -228,7 +234,9 @@ public static partial class SkillTemplates
         var drawn = look.AddComponent<MeshRenderer>();
         drawn.sharedMaterial = new Material(Shader.Find("Standard")) { color = color };
         if (!modelled)
+        {
             return look;
+        }
         // The content model of its shape stands in for it once loaded, stretched to the same size.
         var model = look.AddComponent<ShotLook>();
         model.key = EffectModelKey(shape, size, flying);
@@ -261,7 +269,10 @@ public static partial class SkillTemplates
             // See-through, and standing on the point it is shown at rather than half under it.
             var look = Look(go, shape, extent, new Color(color.r, color.g, color.b, MathF.Min(color.a, 0.7f)), flying: !onGround);
             if (onGround)
+            {
                 look.transform.localPosition = new Vector3(0f, extent.Y / 2f, 0f);
+            }
+
             return go;
         });
         return template!.GetComponent<EffectObj>()!;

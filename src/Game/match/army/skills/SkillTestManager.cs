@@ -1,7 +1,7 @@
 using System.Numerics;
 using Fivefold.Engine.Inputs;
-using Fivefold.Engine.Timing;
 using Fivefold.Engine.Rendering;
+using Fivefold.Engine.Timing;
 using Fivefold.Engine.UI;
 
 namespace Fivefold;
@@ -28,7 +28,9 @@ public class SkillTestManager : Behaviour
         for (int i = 0; i < Keys.Length; i++)
         {
             if (Input.GetKeyDown(Keys[i]))
+            {
                 Spawn(i);
+            }
         }
         // A label shows for the frame it is made in.
         GUI.Label(new Rect(0f, 0f, 1000f, 50f), Label);
@@ -41,19 +43,29 @@ public class SkillTestManager : Behaviour
     public Effector? Spawn(int index)
     {
         if (index < 0 || index >= skills.Length || skills[index] is not { } template)
+        {
             return null;
+        }
+
         var spawned = Instantiate(template, transform.position, Quaternion.Identity);
         spawned.gameObject.SetActive(true);
         if (index == 2 && spawned is BlackholeSkill hole)
+        {
             hole.Cast();
+        }
         else if (index == 6 && spawned is DefaultSpawnUnitSkill spawner)
+        {
             spawner.Cast(transform.position);
+        }
+
         return spawned;
     }
 
     protected override void OnDestroy()
     {
         if (ReferenceEquals(Ins, this))
+        {
             Ins = null;
+        }
     }
 }

@@ -7,16 +7,27 @@ public class SpellBookSilencerSkill : Effector
     {
         base.OnEffectDelayTimedOut();
         if (Match is not { } match || skillInfo is not { } skill)
+        {
             return;
+        }
+
         for (int id = 0; ; id++)
         {
             var slot = match.GetFaction(id);
             if (slot is null)
+            {
                 break;
+            }
+
             if (slot.VxFactionData?.spellBookEntity is not { } book || !IsAlive(book) || book.FactionEntity is not { } entity)
+            {
                 continue;
+            }
+
             if (SkillUnit.Castable(skill.targetType, entity, ownerFactionId, ownerFactionTeamId))
+            {
                 book.AddEffector(this);
+            }
         }
     }
 

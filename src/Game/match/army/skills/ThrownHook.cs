@@ -55,7 +55,10 @@ public abstract class ThrownHook : Effector
     private void DrawChain()
     {
         if (chain is null)
+        {
             return;
+        }
+
         chain.positionCount = 2;
         chain.SetPosition(0, initialPos + ChainLift);
         chain.SetPosition(1, transform.position + ChainLift);
@@ -70,9 +73,14 @@ public abstract class ThrownHook : Effector
     {
         base.BatchUpdate(deltaTime);
         if (!enabled || returned)
+        {
             return;
+        }
+
         if (Vector3.Distance(transform.position, initialPos) >= maxRange)
+        {
             isActive = false;
+        }
         else if (isActive && !isHit)
         {
             // The throw is expressed in the hook's own axes: a turned hook flies out turned.
@@ -82,7 +90,10 @@ public abstract class ThrownHook : Effector
         }
         transform.position = Vector3.Lerp(transform.position, initialPos, Math.Clamp(PullFactor(deltaTime), 0f, 1f));
         if (hookedT is not null && IsAlive(hookedT.gameObject))
+        {
             hookedT.position = transform.position;
+        }
+
         DrawChain();
         if (Vector3.Distance(transform.position, initialPos) < BackDistance)
         {
@@ -96,7 +107,10 @@ public abstract class ThrownHook : Effector
     {
         base.OnEnterTrigger(armyBase);
         if (!isActive || ReferenceEquals(armyBase, skillOwner?.armyBase) || armyBase.FactionEntity is not { } caught)
+        {
             return;
+        }
+
         hookedT = caught.transform;
         isHit = true;
         isActive = false;
@@ -107,7 +121,10 @@ public abstract class ThrownHook : Effector
     {
         var caster = skillOwner.armyBase?.FactionEntity;
         if (caster?.FactionMgr is null || Match?.GetFaction(caster.FactionID)?.capitalBuilding is not { } capital || !IsAlive(capital))
+        {
             return true;
+        }
+
         var away = caster.transform.position - capital.transform.position;
         float z = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away).Z : 0f;
         return z == 0f || (caster.FactionTeamId == 0 ? z > 0f : z < 0f);
@@ -118,13 +135,18 @@ public abstract class ThrownHook : Effector
         base.OnTimedOut();
         // Switched off where it stands; it goes soon after rather than stay for the rest of the match.
         if (!returned)
+        {
             Destroy(gameObject, LingerAfterReturn);
+        }
     }
 
     protected override void OnDestroy()
     {
         if (spawnedProjectileVfx is not null && IsAlive(spawnedProjectileVfx))
+        {
             spawnedProjectileVfx.VxDisable();
+        }
+
         spawnedProjectileVfx = null;
         base.OnDestroy();
     }

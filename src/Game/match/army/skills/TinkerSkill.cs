@@ -22,7 +22,10 @@ public class TinkerSkill : DefaultAOESkill
     {
         base.OnDestroy();
         if (watched is not null && IsAlive(watched))
+        {
             watched.OnDeadEv = (Action<ArmyBase, ArmyBase?>)Delegate.Remove(watched.OnDeadEv, (Action<ArmyBase, ArmyBase?>)OnUnitDead)!;
+        }
+
         watched = null;
         if (theEffectHelper is not null && IsAlive(theEffectHelper))
         {

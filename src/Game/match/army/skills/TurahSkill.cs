@@ -41,7 +41,10 @@ public class TurahSkill : DefaultSpawnUnitSkill
         listening = true;
         spawnCount = Rule.maxTarget;
         if (skillOwner is not null)
+        {
             mySpawnedUnit = Roster(skillOwner);
+        }
+
         var scatter = GameRandom.insideUnitSphere * Rule.GetCastMaxRange(skillLevel);
         castedSpawnPos = transform.position + scatter;
         castedSpawnPos.Y = transform.position.Y;
@@ -59,7 +62,10 @@ public class TurahSkill : DefaultSpawnUnitSkill
     public void OnUnitCreated(Unit unit)
     {
         if (!IsOurs(unit) || Vector3.Distance(unit.transform.position, castedSpawnPos) > 0.00001f || unit.ArmyBase is not { } summon)
+        {
             return;
+        }
+
         if (mySpawnedUnit is null && skillOwner is not null)
         {
             mySpawnedUnit = new List<object>(Math.Max(spawnCount, 1));
@@ -68,11 +74,16 @@ public class TurahSkill : DefaultSpawnUnitSkill
         mySpawnedUnit?.Add(summon);
         var owner = Caster;
         if (owner is not null && skillOwner is not null && mySpawnedUnit!.Count >= spawnCount && skillId >= 0 && skillId < skillOwner.skillCooldown.Length)
+        {
             skillOwner.skillCooldown[skillId] = LockedCooldown;
+        }
+
         summon.OnDeadEv += (_, _) =>
         {
             if (owner is not null && IsAlive(owner) && owner.FactionEntity is { } casterEntity && !owner.IsDead)
+            {
                 casterEntity.EntityHealthComp.AddHealth(-TiedKill, casterEntity, false);
+            }
         };
         Destroy(gameObject);
     }
@@ -80,11 +91,16 @@ public class TurahSkill : DefaultSpawnUnitSkill
     public void OnOwnerDead(ArmyBase theSkillOwner, ArmyBase? theKiller)
     {
         if (theSkillOwner.skillUnit is not { } caster || !InGameDataCenter.spawnedUnitBySkiller.Remove(caster, out var summons))
+        {
             return;
+        }
+
         foreach (var summon in summons.OfType<ArmyBase>())
         {
             if (IsAlive(summon) && !summon.IsDead && summon.FactionEntity is { } entity)
+            {
                 entity.EntityHealthComp.AddHealth(-TiedKill, entity, false);
+            }
         }
     }
 
@@ -110,7 +126,10 @@ public class TurahSkill : DefaultSpawnUnitSkill
     protected override void OnDestroy()
     {
         if (listening)
+        {
             CustomEvents.UnitCreated -= OnUnitCreated;
+        }
+
         listening = false;
         base.OnDestroy();
     }
@@ -119,7 +138,9 @@ public class TurahSkill : DefaultSpawnUnitSkill
     public void Cast_RPC(float[] pos, MessageInfo info)
     {
         if (FromMaster(info, CastRpc))
+        {
             Cast_RPC(pos);
+        }
     }
 
     public void Cast_RPC(float[] pos)
@@ -132,6 +153,8 @@ public class TurahSkill : DefaultSpawnUnitSkill
         castedSpawnPos = new Vector3(pos[0], pos[1], pos[2]);
         Cast(castedSpawnPos);
         if (Caster is not null && SpawnEffect(castVFX, castedSpawnPos, Quaternion.Identity) is { } effect && effect.effectHelper is { } helper)
+        {
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, null);
+        }
     }
 }

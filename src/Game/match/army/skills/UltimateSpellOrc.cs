@@ -62,7 +62,10 @@ public class UltimateSpellOrc : Effector
             // are copied as well, or the shared definition would take the divided damage.
             var clone = usedBuff.GetClone();
             for (int i = 0; i < clone.buffData.Length; i++)
+            {
                 clone.buffData[i].effect = (GeneralEffect[])clone.buffData[i].effect?.Clone()!;
+            }
+
             usedBuff = clone;
         }
         originalDamage = FirstEffect() is { } first ? first.damageData.amount : 0f;
@@ -77,7 +80,10 @@ public class UltimateSpellOrc : Effector
         var basePoint = InGameUtility.Ins?.basePosT[team]?.position ?? transform.position;
         transform.position = basePoint - new Vector3(0f, 0f, StartBehind * GameManager.CamForwardDir);
         if (Caster is { } caster)
+        {
             transform.rotation = caster.transform.rotation;
+        }
+
         spawnedVFX = SpawnEffect(vfxPref, transform.position, transform.rotation, transform);
         EnableAllCollider(true);
         CustomEvents.UnitCreated += OnUnitCreated;
@@ -108,17 +114,25 @@ public class UltimateSpellOrc : Effector
     public void SetDamage(int damage)
     {
         if (usedBuff is not { buffData.Length: > 0 } buff)
+        {
             return;
+        }
+
         var effects = buff.buffData[Math.Min(skillLevel, buff.buffData.Length - 1)].effect;
         if (effects is { Length: > 0 })
+        {
             effects[0].damageData.amount = damage;
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
     {
         base.BatchUpdate(deltaTime);
         if (!isSetupDone || jauh < 0f)
+        {
             return;
+        }
+
         if (Time.time >= lastDamageUpdate)
         {
             SetDamage(ShareOfDamage());
@@ -133,14 +147,20 @@ public class UltimateSpellOrc : Effector
     {
         var capital = Match?.GetFaction(ownerFactionId)?.capitalBuilding;
         if (capital is null || !IsAlive(capital))
+        {
             return ownerFactionTeamId == 1 ? -1f : 1f;
+        }
+
         return Vector3.Transform(Vector3.UnitZ, capital.transform.rotation).Z;
     }
 
     public virtual void OnUnitCreated(Unit unit)
     {
         if (unit.ArmyBase is { } army && army.IsGridUnit())
+        {
             return;
+        }
+
         lastUnitCount += 1f;
         TriggerDamageUpdate();
     }
@@ -149,7 +169,9 @@ public class UltimateSpellOrc : Effector
     {
         // A burst of new units makes one recount, half a second after the first of them.
         if (lastDamageUpdate == float.MaxValue)
+        {
             lastDamageUpdate = Time.time + DamageUpdateDelay;
+        }
     }
 
     public override bool IsCanEffect(ArmyBase armyBase) => armyBase.FactionTeamId != ownerFactionTeamId;
@@ -159,7 +181,10 @@ public class UltimateSpellOrc : Effector
         base.OnEnterTrigger(armyBase);
         if (armyBase.FactionEntity is not { } entity || entity.IsBuilding() || armyBase.isFlyingUnit || armyBase.isChampion
             || armyBase.IsGridUnit() || !affectedArmy.Add(armyBase))
+        {
             return;
+        }
+
         UseKnockBack(armyBase);
     }
 
@@ -171,11 +196,17 @@ public class UltimateSpellOrc : Effector
             unit.ApplyGeneralEffect(atkSpeedGE);
         }
         else if (!unit.IsUsingBKB())
+        {
             unit.OnStuned(HoldStun);
+        }
+
         if (MatchNetwork.IsMasterClient)
         {
             if (unit.GetComponent<NavMeshAgent>() is { } agent)
+            {
                 agent.enabled = false;
+            }
+
             KnockBackUnit(unit);
         }
     }
@@ -185,11 +216,18 @@ public class UltimateSpellOrc : Effector
         var direction = new Vector3(0f, 0f, SweepSign());
         var from = unit.transform.position;
         if (knockBackMaxRange <= 0f)
+        {
             return;
+        }
+
         if (FirstBuildingOnTheWay(from, direction) is { } stop)
+        {
             unit.transform.TweenMove(stop, knockbackDur * (Vector3.Distance(from, stop) / knockBackMaxRange)).SetEase(EaseType.Linear);
+        }
         else
+        {
             unit.transform.TweenMove(from + direction * knockBackMaxRange, MathF.Max(knockbackDur, 0f)).SetEase(EaseType.Linear);
+        }
     }
 
     // Buildings stand on the entity layer with the units, not on a layer of their own, and their
@@ -200,9 +238,14 @@ public class UltimateSpellOrc : Effector
         foreach (var hit in Physics.RaycastAll(from, direction, knockBackMaxRange, buildingLayerMask | (1 << Entity.EntityLayer), QueryTriggerInteraction.Collide))
         {
             if (hit.collider is not { } col)
+            {
                 continue;
+            }
+
             if ((buildingLayerMask & (1 << col.gameObject.layer)) != 0 || col.GetComponent<FactionEntity>() is { } entity && entity.IsBuilding())
+            {
                 return hit.point;
+            }
         }
         return null;
     }
@@ -218,15 +261,22 @@ public class UltimateSpellOrc : Effector
         Log.Info($"[UltimateSpellOrc] caught {affectedArmy.Count} units");
         Invoke(nameof(LogAfterTimeOut), 0.5f);
         if (InGameUtility.Ins is { } director)
+        {
             director.UltimateOrcOnTimedOut(this);
+        }
         else
+        {
             StartCoroutine(InGameUtility.UltimateOrcEnd(this));
+        }
     }
 
     protected override void OnDestroy()
     {
         if (listening)
+        {
             CustomEvents.UnitCreated -= OnUnitCreated;
+        }
+
         listening = false;
         base.OnDestroy();
     }

@@ -37,14 +37,20 @@ public class VanothSkill : DefaultRevealInviSkill
     {
         base.BatchUpdate(deltaTime);
         if (!isSetupDone || !IsAlive(this))
+        {
             return;
+        }
+
         var attack = armyUnit?.Unit?.AttackComp;
         bool wanted = attack?.Target is { } aimed && armyUnit is not null
             && Vector3.Distance(transform.position, aimed.transform.position) < armyUnit.VisionRange + aimed.GetRadius();
         debugWasInTargetRange = wanted;
         ChangeToFly(wanted);
         if (!IsAlive(this) || flyChangeTransitionDuration <= 0f)
+        {
             return;
+        }
+
         flyChangeTransitionDuration -= deltaTime;
         if (modelT is not null && IsAlive(modelT.gameObject) && armyUnit is not null && IsAlive(armyUnit))
         {
@@ -52,7 +58,9 @@ public class VanothSkill : DefaultRevealInviSkill
             modelT.rotation = armyUnit.transform.rotation;
         }
         if (flyChangeTransitionDuration <= 0f)
+        {
             RestoreModel();
+        }
     }
 
     public void ChangeToFly(bool fly)
@@ -64,7 +72,10 @@ public class VanothSkill : DefaultRevealInviSkill
             return;
         }
         if (fly == isFlying)
+        {
             return;
+        }
+
         isFlying = fly;
         if (fly)
         {
@@ -76,7 +87,10 @@ public class VanothSkill : DefaultRevealInviSkill
             flyChangeTransitionDuration = TransitionSeconds;
         }
         else
+        {
             ShowVFX();
+        }
+
         armyUnit.SetToFly(fly);
     }
 
@@ -90,14 +104,20 @@ public class VanothSkill : DefaultRevealInviSkill
             armyUnit.OnModelChangeParent(true);
         }
         if (isFlying && IsAlive(this))
+        {
             ReleaseAndEnd();
+        }
+
         ShowVFX();
     }
 
     public void ShowVFX()
     {
         if (isFlying || onMendaratVFX is null)
+        {
             return;
+        }
+
         float y = onMendaratVFX.effectHelper is { effectPos: EffectPos.Ground } ? -0.29f : transform.position.Y;
         SpawnEffect(onMendaratVFX, new Vector3(transform.position.X, y, transform.position.Z), Quaternion.Identity);
     }

@@ -17,7 +17,10 @@ public class VortexSpell : DefaultAOESkill
     {
         base.OnEnterTrigger(armyBase);
         if (!IsCanEffect(armyBase))
+        {
             return;
+        }
+
         if (armyBase is ArmyUnit unit)
         {
             if (unit.GetComponent<Rigidbody>() is { } body)
@@ -27,10 +30,14 @@ public class VortexSpell : DefaultAOESkill
                 falling.Add((unit, body));
             }
             if (unit.FactionEntity is Unit moving && moving.MovementComp?.m_navAgent is { } agent)
+            {
                 agent.enabled = false;
+            }
         }
         if (SpawnEffect(effectHelperHit, armyBase.transform.position, Quaternion.Identity) is { effectHelper: { } helper } effect)
+        {
             effect.transform.position = InGameUtility.GetEffectHelperPos(helper, armyBase);
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
@@ -66,12 +73,19 @@ public class VortexSpell : DefaultAOESkill
                 body.useGravity = false;
             }
             else if (p.Y > GroundHeight)
+            {
                 continue;
+            }
             else
+            {
                 body.velocity = new Vector3(body.velocity.X, 0f, body.velocity.Z);
+            }
+
             unit.transform.position = new Vector3(p.X, GroundHeight, p.Z);
         }
         if (rest)
+        {
             falling.Clear();
+        }
     }
 }

@@ -23,12 +23,18 @@ public class WarlordSkill : Effector
         KeepOn(true);
         owner = Caster;
         if (owner is null)
+        {
             return;
+        }
+
         myActiveVFX = SpawnEffect(activeVFX, owner.transform.position, Quaternion.Identity, transform);
         if (myActiveVFX is not null)
         {
             if (myActiveVFX.effectHelper is { } helper)
+            {
                 myActiveVFX.transform.position = InGameUtility.GetEffectHelperPos(helper, owner);
+            }
+
             myActiveVFX.gameObject.SetActive(false);
         }
     }
@@ -36,11 +42,17 @@ public class WarlordSkill : Effector
     public void OnAttackTargetLocked(AttackEntity attack, FactionEntity? lockedTarget, Vector3 position)
     {
         if (owner is null || !IsAlive(owner) || !ReferenceEquals(attack, AttackOf(owner)))
+        {
             return;
+        }
+
         if (lockedTarget?.ArmyBase is { } army && army.VIT > 5f)
         {
             if (hasActivated)
+            {
                 return;
+            }
+
             hasActivated = true;
             owner.AddEffector(this);
             if (myActiveVFX is not null && IsAlive(myActiveVFX))
@@ -54,7 +66,9 @@ public class WarlordSkill : Effector
             owner.OnEffectorDestroyed(this);
             hasActivated = false;
             if (myActiveVFX is not null && IsAlive(myActiveVFX))
+            {
                 myActiveVFX.gameObject.SetActive(false);
+            }
         }
     }
 

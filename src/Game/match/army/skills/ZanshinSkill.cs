@@ -25,8 +25,12 @@ public class ZanshinSkill : DefaultAttackTargetOverrider
             chance = level.effect is { Length: > 0 } effects ? effects[0].percentage : 0f;
         }
         if (InGameDataCenter.IsGetHit(chance, target!.statusResistanceAffected))
+        {
             base.OnSetupDone();
+        }
         else
+        {
             Destroy(gameObject);
+        }
     }
 }

@@ -34,22 +34,33 @@ public class AirMeleeAtkGroundManipulator : ArmyManipulator
     protected override void Update()
     {
         if (!isSetupDone || armyUnit?.Unit is not { } unit)
+        {
             return;
+        }
+
         ChangeToFly(unit.AttackComp?.wasInTargetRange ?? false);
         if (positionConstraint is { } source)
+        {
             transform.position = Vector3.Lerp(transform.position, source.position, FollowWeight);
+        }
+
         if (flyChangeTransitionDuration > 0f)
         {
             flyChangeTransitionDuration -= Time.deltaTime;
             if (flyChangeTransitionDuration <= 0f)
+            {
                 RestoreModel();
+            }
         }
     }
 
     public void ChangeToFly(bool fly)
     {
         if (fly == isFlying || armyUnit?.Unit is not { } unit)
+        {
             return;
+        }
+
         isFlying = fly;
         if (fly || useMendaratTransition)
         {
@@ -59,7 +70,10 @@ public class AirMeleeAtkGroundManipulator : ArmyManipulator
             flyChangeTransitionDuration = TransitionSeconds;
         }
         else
+        {
             ShowVFX();
+        }
+
         unit.MovementComp?.SetFly(fly);
     }
 
@@ -80,10 +94,16 @@ public class AirMeleeAtkGroundManipulator : ArmyManipulator
     public void ShowVFX()
     {
         if (isFlying || onMendaratVFX?.effectObj is not EffectObj effect || armyUnit?.Unit?.GameMgr?.EffectPool is not { } pool)
+        {
             return;
+        }
+
         var at = transform.position;
         if (onMendaratVFX.effectPos == EffectPos.Ground)
+        {
             at.Y = GroundEffectHeight;
+        }
+
         pool.SpawnEffectObj(effect, at, Quaternion.Identity);
     }
 

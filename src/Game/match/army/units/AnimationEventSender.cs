@@ -28,15 +28,23 @@ public class AnimationEventSender : Behaviour
             if (Skills is { } skills)
             {
                 if (skills.armyBase is not { } army)
+                {
                     return;
+                }
+
                 atkEntity = (AttackEntity?)(army as ArmyUnit)?.Unit?.AttackComp ?? (army as ArmyBuilding)?.Building?.AttackComp;
             }
             else
+            {
                 atkEntity = GetComponentInParent<AttackEntity>();
+            }
         }
         // One hit per swing: a unit's swing that has already landed (or never started) waits for the next.
         if (atkEntity is UnitAttack { canTriggerAnimation: true })
+        {
             return;
+        }
+
         atkEntity?.OnAttackCasted();
     }
 
@@ -50,7 +58,9 @@ public class AnimationEventSender : Behaviour
     {
         anim ??= GetComponent<Animator>();
         if (anim is not null)
+        {
             StartCoroutine(FadeLayers(anim));
+        }
     }
 
     private static IEnumerator FadeLayers(Animator animator)

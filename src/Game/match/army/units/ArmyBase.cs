@@ -139,7 +139,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         set
         {
             if (Health is { } health)
+            {
                 health.CurrHealth = (int)MathF.Round(value);
+            }
         }
     }
 
@@ -150,7 +152,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         {
             // The health component ignores a maximum of 0 or less.
             if (Health is { } health)
+            {
                 health.MaxHealth = (int)MathF.Round(value);
+            }
         }
     }
 
@@ -198,7 +202,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void SetHeroId(int id)
     {
         if (isHero)
+        {
             choosedHeroId = id;
+        }
     }
 
     public override void BatchUpdate(float deltaTime)
@@ -210,7 +216,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public virtual void Setup(int armyLevel)
     {
         if (!IsAlive(this))
+        {
             return;
+        }
+
         if (photonView is not null && entity is not null)
         {
             photonView.ViewId = entity.MultiplayerKey;
@@ -219,11 +228,17 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             debugMultiplayerKey = entity.MultiplayerKey;
         }
         else
+        {
             viewID = entity?.MultiplayerKey ?? 0;
+        }
+
         if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is RelayMatchNetwork relay)
         {
             if (ownershipClient is not null && photonView is not null)
+            {
                 ArmyViewOwnership.Remove(ownershipClient, photonView);
+            }
+
             healthSync?.Release();
             healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
             // The army's calls travel on the entity's view, the one its health syncs on.
@@ -231,17 +246,25 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             photonView.AddRpcTarget(this);
             // The attack's remote calls arrive on this view too.
             foreach (var attack in GetComponents<AttackEntity>())
+            {
                 photonView.AddRpcTarget(attack);
+            }
+
             ownershipClient = relay.Client;
             ArmyViewOwnership.Add(relay.Client, photonView, this);
             // The master holds every hero's view; a view nobody owns is the master's already.
             if (isHero && GameManager.MultiplayerGame && relay.IsMasterClient && photonView.OwnerActorNr != 0
                 && photonView.OwnerActorNr != relay.MasterActorNumber)
+            {
                 photonView.TransferOwnership(relay.MasterActorNumber);
+            }
         }
         // A floating health bar, except for a unit standing on the placement grid.
         if (entity is not null && entity.EntityHealthComp.CanBeAttacked && !IsGridUnit() && InGameUtility.Ins is not null)
+        {
             StartCoroutine(InGameUtility.GiveHealthBarNextFrame(entity));
+        }
+
         hasSetup = true;
         level = armyLevel;
         SetupHero(choosedHeroId);
@@ -251,7 +274,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     {
         // Bare framework entities (the match core's own soldiers) carry no definition.
         if (itemData is null)
+        {
             return;
+        }
+
         armyData = itemData.armyInfoData;
         stats = DefinitionStats;
         RefreshStats();
@@ -276,7 +302,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void Regen(float deltaTime)
     {
         if (Health is not { } health || health.CurrHealth >= health.MaxHealth)
+        {
             return;
+        }
+
         CurHPRegen += (stats.hpRegen + HPRegenAffected) * deltaTime;
         if (CurHPRegen >= 1f)
         {
@@ -296,12 +325,17 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public virtual void OnLevelUp()
     {
         if (armyData is null || Health is not { } health)
+        {
             return;
+        }
+
         float oldMax = stats.maxHp;
         stats = DefinitionStats;
         RefreshStats();
         if (oldMax > 0f)
+        {
             health.AddHealth((int)MathF.Round(CurHp * stats.maxHp / oldMax), null, false);
+        }
     }
 
     public void OnExpUp(float exp)
@@ -310,7 +344,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         {
             totalExp += exp;
             if (totalExp <= InGameDataCenter.expForLvlUp[Math.Min(level - 1, InGameDataCenter.expForLvlUp.Length - 1)])
+            {
                 return;
+            }
+
             level++;
             OnLevelUp();
             exp = 0f;
@@ -342,7 +379,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     {
         var sender = info.Sender;
         if (sender is not null && (sender.IsMasterClient || ArmyMatch.FactionOfActor(sender.ActorNumber) == FactionID))
+        {
             return true;
+        }
+
         Log.Warning($"[ArmyBase] {name}: \"{call}\" from {sender?.ToString() ?? "nobody"} refused: not the faction's owner or the master");
         return false;
     }
@@ -351,7 +391,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void SetLevel_RPC(int newLvl, MessageInfo info)
     {
         if (FromOwnerOrMaster(info, SetLevelRpc))
+        {
             SetLevel_RPC(newLvl);
+        }
     }
 
     /// <summary>A bought upgrade (offline the HUD calls it directly).</summary>
@@ -371,7 +413,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void SetLevel_RPC(int newLvl, int modelId, MessageInfo info)
     {
         if (FromOwnerOrMaster(info, SetLevelRpc))
+        {
             SetLevel_RPC(newLvl, modelId);
+        }
     }
 
     /// <summary>A gold mine's upgrade: the level, the owner's record of it, and the mine's model of that level.</summary>
@@ -382,14 +426,18 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         // A level without its own model keeps the mine's model.
         var mines = DataManager.Ins?.gameplayAssets.GetGoldMineByFactionIndex(GameplayOfflineHelper.MapId);
         if (mines is not null && modelId >= 0 && modelId < mines.Length && mines[modelId].RuntimeKeyIsValid())
+        {
             ReplaceModel(mines[modelId], null);
+        }
     }
 
     [RemoteCall]
     public void ChangePosition_RPC(float[] newWorldPosition, MessageInfo info)
     {
         if (FromOwnerOrMaster(info, ChangePositionRpc))
+        {
             ChangePosition_RPC(newWorldPosition);
+        }
     }
 
     /// <summary>
@@ -400,9 +448,15 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public void ChangePosition_RPC(float[] newWorldPosition)
     {
         if (newWorldPosition.Length < 3 || !float.IsFinite(newWorldPosition[0]) || !float.IsFinite(newWorldPosition[1]) || !float.IsFinite(newWorldPosition[2]))
+        {
             return;
+        }
+
         if (FactionTeamId != GameManager.PlayerFactionTeamID && GameManager.PlayerFactionID >= 0)
+        {
             return;
+        }
+
         ChangeLocalPositionInPlatform(new System.Numerics.Vector3(newWorldPosition[0], newWorldPosition[1], newWorldPosition[2]));
     }
 
@@ -421,7 +475,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         var skins = FactionEntity?.GameMgr?.GetFaction(FactionID)?.VxFactionData?.unitSkin;
         // An army that is no hero (a bare soldier) has no skin of its own.
         if (skins is null || choosedHeroId < 0)
+        {
             return 0;
+        }
+
         if (choosedHeroId >= skins.Length)
         {
             Log.Error("[NEED CHECK] GetSkinId " + choosedHeroId + " index out of range!");
@@ -469,7 +526,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public CharacterItemData? GetOriginalData()
     {
         if (!isHero || GoogleBackend.Ins is not { } loader || choosedHeroId < 0)
+        {
             return null;
+        }
+
         var list = entity is not Unit ? loader.buildingScriptableObject
             : isChampion ? loader.championScriptableObject
             : loader.heroesScriptableObject;
@@ -488,7 +548,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         if (isStillChildren)
         {
             if (modelRb is not null)
+            {
                 modelRb.detectCollisions = false;
+            }
+
             return;
         }
         if (modelRb is null && entity?.selection is { } selection)
@@ -498,7 +561,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             modelRb.useGravity = false;
         }
         if (modelRb is not null)
+        {
             modelRb.detectCollisions = true;
+        }
     }
 
     public const string IndirectAttackUpdateRpc = "OnIndirectAttackUpdate_FORCE_ReceiveRPC";
@@ -549,9 +614,14 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public virtual void OnSelected()
     {
         if (skillUnit is not null)
+        {
             OnSkilledUnitSelected();
+        }
         else
+        {
             OnNonSkilledUnitSelected();
+        }
+
         armyManipulator?.OnSelected();
     }
 
@@ -560,15 +630,21 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         SkillUnit.current = skillUnit;
         // The player's own fighting unit puts its skills on the skill buttons; another's has none to press.
         if (skillUnit is { enabled: true } own && FactionEntity is { } entity && RTSHelper.IsLocalPlayer(entity) && !IsGridUnit())
+        {
             own.FillSkillButtons();
+        }
         else
+        {
             HideSkillButtons();
+        }
     }
 
     private static void HideSkillButtons()
     {
         foreach (var button in InGameUtility.Ins?.skillUI ?? [])
+        {
             button?.gameObject.SetActive(false);
+        }
     }
 
     public static void OnNonSkilledUnitSelected()
@@ -598,7 +674,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         asset.InstantiateAsync(transform.position, transform.rotation, transform, model =>
         {
             if (model is null)
+            {
                 return;
+            }
+
             if (!IsAlive(this))
             {
                 GameObject.Destroy(model);
@@ -616,7 +695,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
         OstraHelper.LoadAssetReferenceGameObject(asset, template =>
         {
             if (template?.GetComponent<SetupHeroHelper>() is { } helper && IsAlive(this))
+            {
                 ChangeModel(helper);
+            }
         });
     }
 
@@ -661,7 +742,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public override void OnDamaged(object? hitEffect, DamageData damage, ArmyBase damager)
     {
         if (Health is not { } health)
+        {
             return;
+        }
+
         float a = damage.GetAmount();
         float b = a;
         if (a < 0f)
@@ -681,12 +765,17 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
                 foreach (var modifier in dmgReceivedSkillModApplied.ToArray())
                 {
                     if (IsAlive(modifier))
+                    {
                         b = modifier.OverrideAnyDmgReceived(this, damager, b);
+                    }
                 }
             }
         }
         if (showHPDebug)
+        {
             Log.Info($"[ArmyBase] {name} skill health change {a} -> {b}");
+        }
+
         health.AddHealth((int)MathF.Round(b), damager.entity, true);
     }
 
@@ -699,7 +788,9 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     public virtual void OnOwnershipTransfered(NetworkView targetView, Player? previousOwner)
     {
         if (targetView.OwnerActorNr == 0 && MatchNetwork.Client is RelayMatchNetwork { IsMasterClient: true, MasterActorNumber: > 0 } relay)
+        {
             targetView.TransferOwnership(relay.MasterActorNumber);
+        }
     }
 
     private RelayClient? ownershipClient;
@@ -707,7 +798,10 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     protected override void OnDestroy()
     {
         if (ownershipClient is not null && photonView is not null)
+        {
             ArmyViewOwnership.Remove(ownershipClient, photonView);
+        }
+
         healthSync?.Release();
         base.OnDestroy();
     }

@@ -32,10 +32,15 @@ public class ArmyBuilding : ArmyBase
         base.Start();
         // A model put on before the first run has already taken the scene model's place.
         if (spawnedHeroSetupHelper is not null)
+        {
             return;
+        }
+
         Building?.ToggleModel(false);
         if (!awaitingModel)
+        {
             StartCoroutine(ShowModelDelayed());
+        }
     }
 
     private bool awaitingModel;
@@ -45,19 +50,26 @@ public class ArmyBuilding : ArmyBase
     {
         yield return null;
         if (!awaitingModel && spawnedHeroSetupHelper is null)
+        {
             Building?.ToggleModel(true);
+        }
     }
 
     public override void UpdateX()
     {
         if (!(InGameUtility.Ins?.isMatchEnded ?? false))
+        {
             base.UpdateX();
+        }
     }
 
     public override void SetupHero(int heroId)
     {
         if (isHero && heroId >= 0 && GoogleBackend.Ins is { } loader && heroId < loader.buildingScriptableObject.Count)
+        {
             itemData = loader.buildingScriptableObject[heroId];
+        }
+
         SetupUnitData(true);
     }
 
@@ -74,15 +86,24 @@ public class ArmyBuilding : ArmyBase
             Building?.ReplaceData(itemData);
             if (isDynamic && FactionEntity is { } entity && InGameUtility.Ins?.gameManager?.GetFaction(entity.FactionID)?.VxFactionData is { } data
                 && !data.goldMineLvl.ContainsKey(choosedHeroId))
+            {
                 data.goldMineLvl[choosedHeroId] = level;
+            }
+
             bool tower = isDynamic && (Building?.GetCode().EndsWith("Tower", StringComparison.OrdinalIgnoreCase) ?? false);
             if (tower || isTurret)
+            {
                 isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
+            }
+
             if (ChooseModel(isDynamic, tower) is { } modelRef)
             {
                 isTurret = !IsCoinTeamBuilding() && !(Building?.FactionCapital ?? false);
                 if (skillUnit is not null)
+                {
                     skillUnit.enabled = false;
+                }
+
                 awaitingModel = true;
                 modelRef.InstantiateAsync(transform.position, transform.rotation, transform, OnModelLoaded);
                 return;
@@ -95,7 +116,9 @@ public class ArmyBuilding : ArmyBase
                 CurHp = stats.maxHp + maxHPAffected;
             }
             if (Attack is { } attack)
+            {
                 attack.SetAtkAirUnit(armyData.atkAirUnit);
+            }
         }
         if (skillUnit is not null)
         {
@@ -118,7 +141,10 @@ public class ArmyBuilding : ArmyBase
     public static ArmyBuilding? AddForDefinition(Building building, int heroId)
     {
         if (GoogleBackend.Ins is not { } tables || heroId < 0 || tables.buildingScriptableObject.Count <= heroId)
+        {
             return null;
+        }
+
         var army = building.gameObject.AddComponent<ArmyBuilding>();
         army.isHero = true;
         army.choosedHeroId = heroId;
@@ -132,14 +158,20 @@ public class ArmyBuilding : ArmyBase
     private AssetReferenceGameObject? ChooseModel(bool isDynamic, bool tower)
     {
         if (!isDynamic || itemData is null)
+        {
             return null;
+        }
+
         if (Building?.GetCode() == GoldMineCode)
         {
             var mines = Fivefold.DataManager.Ins?.gameplayAssets.GetGoldMineByFactionIndex(GameplayOfflineHelper.MapId);
             return mines is not null && level >= 1 && level - 1 < mines.Length && mines[level - 1].RuntimeKeyIsValid() ? mines[level - 1] : null;
         }
         if (tower && !string.IsNullOrWhiteSpace(itemData.prefabModel))
+        {
             return new AssetReferenceGameObject(itemData.prefabModel);
+        }
+
         return null;
     }
 
@@ -150,7 +182,9 @@ public class ArmyBuilding : ArmyBase
     private void EnsureHealthLooks()
     {
         if (Building is { } b && b.HealthComp is { } health && health.builtStates.Count == 0)
+        {
             health.SetHPState(ArmyModelLoader.BuildingLooks(b));
+        }
     }
 
     /// <summary>The loaded model finishes the set-up; a failed load finishes it without one, so the building still fights.</summary>
@@ -160,7 +194,10 @@ public class ArmyBuilding : ArmyBase
         if (!EngineObject.IsAlive(this))
         {
             if (model is not null)
+            {
                 Destroy(model);
+            }
+
             return;
         }
         // A content model brings its mesh only: it is worn through a helper of its own, as a map model is.
@@ -181,7 +218,10 @@ public class ArmyBuilding : ArmyBase
             CurHp = stats.maxHp + maxHPAffected;
         }
         if (Attack is { } attack && armyData is not null)
+        {
             attack.SetAtkAirUnit(armyData.atkAirUnit);
+        }
+
         if (skillUnit is not null)
         {
             skillUnit.enabled = true;
@@ -196,7 +236,9 @@ public class ArmyBuilding : ArmyBase
     public override void ReplaceModel(SetupHeroHelper model)
     {
         if (Building is { } building && ReferenceEquals(FactionEntity, null))
+        {
             Bind(building);
+        }
         // The loaded model takes the place of the scene's.
         Building?.ToggleModel(false);
         WearModel(model);
@@ -211,16 +253,30 @@ public class ArmyBuilding : ArmyBase
         setupHeroHelper = model;
         model.transform.localPosition = System.Numerics.Vector3.Zero;
         if (model.anim is { } anim)
+        {
             animator = anim;
+        }
+
         Building?.HealthComp?.SetHPState(model.buildingState.ToArray());
         if (Building?.selection is { } selection)
+        {
             selection.transform.position = model.HitPointT.position;
+        }
+
         if (armyData?.combatType == CombatType.Ranged && model.rangedSetup is { } ranged && Attack is { } attack)
+        {
             ranged.Setup(attack);
+        }
+
         if (model.armyManipulator is { } manipulator)
+        {
             SetArmyManipulator(manipulator);
+        }
+
         if (model.unitColorUtil is { } colours)
+        {
             FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
+        }
     }
 
     // ---- stat hooks ------------------------------------------------------------------
@@ -234,7 +290,10 @@ public class ArmyBuilding : ArmyBase
     public override void OnStrAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         stats.atkPower = InGameDataCenter.GetAttackPower(STR);
     }
 
@@ -247,7 +306,10 @@ public class ArmyBuilding : ArmyBase
     public override void OnVitAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         float v = VIT;
         stats.maxHp = DefinitionStats.maxHp + InGameDataCenter.GetMaxHP(v);
         OnMaxHPAffected();
@@ -259,7 +321,10 @@ public class ArmyBuilding : ArmyBase
     public override void OnAgiAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         float g = AGI;
         stats.attackSpeed = InGameDataCenter.GetAttackSpeed(g);
         stats.moveSpeed = InGameDataCenter.GetMoveSpeed(stats.moveSpeed, g);
@@ -269,7 +334,10 @@ public class ArmyBuilding : ArmyBase
     public override void OnLukAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         stats.criticalRate = InGameDataCenter.GetCriticalRatePerc(LUK);
     }
 
@@ -278,7 +346,9 @@ public class ArmyBuilding : ArmyBase
     public override void OnAttackRangeAffected()
     {
         if (armyData is null || armyData.combatType != CombatType.Melee)
+        {
             Attack?.GetDamageSettings().SetAttackRange(MathF.Max(stats.attackRange + attackRangeAffected, 0f));
+        }
     }
 
     public override void OnStuned(float duration)
@@ -305,7 +375,10 @@ public class ArmyBuilding : ArmyBase
     {
         base.Activate(activate);
         if (Attack is { } attack)
+        {
             attack.enabled = activate;
+        }
+
         if (Building is { } b)
         {
             b.selection?.gameObject.SetActive(activate);
@@ -316,11 +389,19 @@ public class ArmyBuilding : ArmyBase
     public override void OnHit(FactionEntity? hitter)
     {
         if (hitter is null)
+        {
             return;
+        }
+
         if (isTurret)
+        {
             TurretAttacked?.Invoke(this);
+        }
         else if (Building?.FactionCapital ?? false)
+        {
             CoreAttacked?.Invoke(this);
+        }
+
         attackerUnique.Add(hitter);
     }
 
@@ -335,13 +416,19 @@ public class ArmyBuilding : ArmyBase
         var killerArmy = killer is null ? null : ArmyOf(killer);
         RecordOf(FactionID)?.OnBuildingDestroyed(this, killerArmy);
         if (killer is not null)
+        {
             attackerUnique.Add(killer);
+        }
+
         bool core = Building?.FactionCapital ?? false;
         foreach (var group in attackerUnique.Where(a => IsAlive(a)).GroupBy(a => a.FactionID))
         {
             var record = RecordOf(group.Key);
             if (record is null)
+            {
                 continue;
+            }
+
             int n = group.Count();
             if (core)
             {
@@ -349,7 +436,9 @@ public class ArmyBuilding : ArmyBase
                 record.OnCoreDestroyAssistReceived(this, n - air, air);
             }
             else
+            {
                 record.OnKillAssistReceived(this, n);
+            }
         }
         base.OnDead(killer);
     }

@@ -34,6 +34,8 @@ public class ArmyManipulator : Behaviour
     public void SetHP(float hp)
     {
         if (armyBase is not null)
+        {
             armyBase.CurHp = hp;
+        }
     }
 }

@@ -46,11 +46,18 @@ public static class ArmyModelLoader
         {
             UnitLooks.Wear(army, helper);
             if (helper.unitColorUtil is { } colours)
+            {
                 ListDrawnParts(army, colours);
+            }
+
             if (army.itemData?.armyInfoData.combatType == CombatType.Ranged && helper.rangedSetup is null)
+            {
                 AddLauncher(helper);
+            }
             else if (army.itemData?.armyInfoData.combatType != CombatType.Ranged)
+            {
                 GiveMeleeSounds(helper);
+            }
         }
         return helper;
     }
@@ -66,11 +73,16 @@ public static class ArmyModelLoader
     public static void GiveMeleeSounds(SetupHeroHelper model)
     {
         if (model.meleeEffects.Count > 0)
+        {
             return;
+        }
+
         var swing = Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(SwingSound);
         var blow = Fivefold.Engine.Content.Resources.Load<Fivefold.Engine.Audio.AudioClip>(BlowSound);
         if (swing is null && blow is null)
+        {
             return;
+        }
         // The source plays nothing itself: it carries the volume and mute of the unit's melee sounds.
         var holder = new GameObject("MeleeAudio");
         holder.transform.SetParent(model.transform, false);
@@ -174,7 +186,10 @@ public static class ArmyModelLoader
     {
         float top = 3f;
         foreach (var renderer in building.GetComponentsInChildren<Fivefold.Engine.Rendering.MeshRenderer>(true))
+        {
             top = MathF.Max(top, renderer.bounds.max.Y - building.transform.position.Y);
+        }
+
         var smoke = Plume(building.transform, "Smoke", top, new Fivefold.Engine.Rendering.Color(0.3f, 0.3f, 0.32f, 0.85f), 1.4f, 3f, 3f, 10f);
         var fire = Plume(building.transform, "Fire", top * 0.8f, new Fivefold.Engine.Rendering.Color(1f, 0.45f, 0.1f, 1f), 0.8f, 2f, 1.5f, 14f);
         return
@@ -218,10 +233,16 @@ public static class ArmyModelLoader
         helper.unitColorUtil = go.AddComponent<UnitColorUtil>();
         var controller = new AnimatorController();
         foreach (var p in new[] { "TookDamage", "IsIdle", "IsMoving", "IsDead", "IsAttacking", "IsFloating", "IsStuned" })
+        {
             controller.AddParameter(p, AnimatorControllerParameterType.Bool);
+        }
+
         controller.AddParameter("SkillId", AnimatorControllerParameterType.Int);
         foreach (var p in new[] { "AttackSpeed", "SkillSpeed", "AttackType" })
+        {
             controller.AddParameter(p, AnimatorControllerParameterType.Float);
+        }
+
         var layer = controller.AddLayer("Base Layer");
         var idle = layer.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
         layer.defaultState = idle;

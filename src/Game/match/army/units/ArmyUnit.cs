@@ -60,7 +60,10 @@ public class ArmyUnit : ArmyBase
     public override bool IsGridUnit()
     {
         if (isOnGrid >= 0)
+        {
             return isOnGrid == 1;
+        }
+
         var position = transform.position;
         var forward = transform.forward;
         if (Fivefold.Engine.Physics.Physics.Raycast(position + forward * GridRayOffset, -forward, out var first, GridRayLength, GridAreaLayerMask, Fivefold.Engine.Physics.QueryTriggerInteraction.Collide)
@@ -70,7 +73,10 @@ public class ArmyUnit : ArmyBase
             isOnGrid = second.collider is { } hit && hit.gameObject.CompareTag(GridAreaTag) ? 1 : 0;
         }
         else
+        {
             isOnGrid = 0;
+        }
+
         return isOnGrid == 1;
     }
 
@@ -93,7 +99,10 @@ public class ArmyUnit : ArmyBase
     public void OnUnitDraggedAtUnitSelection()
     {
         if (myPlaceGrid is not { } cell)
+        {
             return;
+        }
+
         cell.OnPosUpdated();
         cell.transform.position = cell.GetBetterPos(cell.transform.position);
     }
@@ -121,18 +130,25 @@ public class ArmyUnit : ArmyBase
                 : isSpawnedBySkill ? loader.spawnableScriptableObject
                 : loader.heroesScriptableObject;
             if (heroId < list.Count)
+            {
                 itemData = list[heroId];
+            }
         }
         SetupUnitData(isHero);
         if ((DataManager.Ins?.gameSetting ?? GameSetting.Current).data.shadownOn)
+        {
             InitFakeShadow();
+        }
     }
 
     /// <summary>A shadow from the director's pool, sized to the unit and kept hidden until the unit is drawn.</summary>
     public void InitFakeShadow()
     {
         if (isHasFakeShadow || InGameUtility.Ins is not { } director)
+        {
             return;
+        }
+
         var shadow = director.FakeShadowManager.GetFakeShadow();
         InGameUtility.FitFakeShadow(shadow, itemData?.GetRadius() ?? Unit?.GetRadius() ?? 1f);
         InGameUtility.ShowFakeShadow(shadow, false);
@@ -149,7 +165,9 @@ public class ArmyUnit : ArmyBase
             // While the battle scene closes the pool may be gone before its units.
             if (InGameUtility.Ins is { } director && EngineObject.IsAlive(director)
                 && director.fakeShadowManager?.parentT is var parked && (parked is null || EngineObject.IsAlive(parked)))
+            {
                 director.FakeShadowManager.RestoreFakeShadow(shadow);
+            }
         }
         fakeShadow = null;
         isHasFakeShadow = false;
@@ -161,7 +179,9 @@ public class ArmyUnit : ArmyBase
     private void ShowShadow(bool show)
     {
         if (isHasFakeShadow && fakeShadow is { } shadow && EngineObject.IsAlive(shadow))
+        {
             InGameUtility.ShowFakeShadow(shadow, show);
+        }
     }
 
     /// <summary>
@@ -171,21 +191,34 @@ public class ArmyUnit : ArmyBase
     public override void OnPreRenderX()
     {
         if (setupHeroHelper is not { } model || !EngineObject.IsAlive(model))
+        {
             return;
+        }
+
         bool visible = model.unitColorUtil is { } colours && colours.IsVisible();
         bool known = model.vxOptimizeHelper is { } optimiser ? optimiser.isVisible : modelSeen;
         if (visible != known)
         {
             if (visible)
+            {
                 OnBecameVisibleX();
+            }
             else
+            {
                 OnBecameInvisibleX();
+            }
+
             ShowShadow(visible && ShadowAllowed);
             if (!visible)
+            {
                 return;
+            }
         }
         else if (!visible)
+        {
             return;
+        }
+
         if (isHasFakeShadow && fakeShadow is { } shadow)
         {
             var at = transform.position;
@@ -197,14 +230,18 @@ public class ArmyUnit : ArmyBase
     {
         modelSeen = true;
         if (!isChampion)
+        {
             setupHeroHelper?.vxOptimizeHelper?.OnBecameVisibleX();
+        }
     }
 
     public void OnBecameInvisibleX()
     {
         modelSeen = false;
         if (!isChampion)
+        {
             setupHeroHelper?.vxOptimizeHelper?.OnBecameInvisibleX();
+        }
     }
 
     /// <summary>
@@ -217,7 +254,10 @@ public class ArmyUnit : ArmyBase
         {
             // A bare soldier still swings through a model, so its melee hits land on the swing.
             if (setupHeroHelper is null)
+            {
                 BindModel(ArmyModelLoader.Load(this, ModelCache));
+            }
+
             FightHandToHand();
             OnSetupUnitDataDone();
             return;
@@ -229,9 +269,14 @@ public class ArmyUnit : ArmyBase
         // returning player holds it too, not only the owner's own device.
         if (asHero && FactionEntity is { } entity && entity.GameMgr?.GetFaction(entity.FactionID)?.VxFactionData is { AIGeneral: null } data
             && !data.ownedUnitData.ContainsKey(choosedHeroId))
+        {
             data.ownedUnitData[choosedHeroId] = new OwnedUnitData { level = level, createdCount = 0 };
+        }
+
         if (asHero && spawnedSetupHeroHelper is null && setupHeroHelper is null)
+        {
             TakePlaceholder();
+        }
         // One model set-up finishes the set-up once, whichever path brought the model.
         spawnedSetupHeroHelper ??= setupHeroHelper ?? ArmyModelLoader.Load(this, ModelCache);
         SetupUnitData(spawnedSetupHeroHelper);
@@ -245,11 +290,20 @@ public class ArmyUnit : ArmyBase
     {
         if (!IsGridUnit() || FactionEntity is not { } entity || entity.FactionID != GameManager.PlayerFactionID
             || InGameUtility.Ins is not { } director || !director.TryTakePurchaseModel(out var model, out var cell))
+        {
             return;
+        }
+
         if (cell is not null)
+        {
             SetPlaceGrid(cell);
+        }
+
         if (!IsAlive(model))
+        {
             return;
+        }
+
         var t = model.transform;
         t.SetParent(transform, false);
         t.localPosition = Vector3.Zero;
@@ -264,23 +318,44 @@ public class ArmyUnit : ArmyBase
         Log.Info("[Cloud Diagnostic] SetupUnitData ** heroID: " + choosedHeroId);
         DEBUG_hasSetup = true;
         if (model is not null)
+        {
             BindModel(model);
+        }
+
         if (model is not null)
+        {
             model.transform.localPosition = System.Numerics.Vector3.Zero;
+        }
+
         stats = DefinitionStats;
         if (model is { buildingState.Count: >= 2 })
+        {
             model.buildingState[AliveLook].Toggle(true);
+        }
+
         MaxHp = stats.maxHp + maxHPAffected;
         RefreshStats();
         CurHp = stats.maxHp + maxHPAffected;
         if (model is not null && itemData is not null)
+        {
             FitToModel(model, itemData);
+        }
+
         if (armyData?.armyPlace == ArmyPlace.Air)
+        {
             Movement?.SetFly(true);
+        }
+
         if (model is not null && itemData is not null)
+        {
             FitSelection(model, itemData);
+        }
+
         if (isSpawnedBySkill && armyData is { stats.Length: > 0 } && armyData.GetStats(0).moveSpeed <= 0f)
+        {
             StartCoroutine(Separate());
+        }
+
         if (model is { isRangedUnit: true, rangedSetup: { } ranged } && Attack is { } rangedAttack)
         {
             try
@@ -293,11 +368,20 @@ public class ArmyUnit : ArmyBase
             }
         }
         else if (model is not null)
+        {
             FightHandToHand();
+        }
+
         if (Attack is { } attack && armyData is not null)
+        {
             attack.SetAtkAirUnit(armyData.atkAirUnit || armyData.armyPlace == ArmyPlace.Air);
+        }
+
         if (model is not null)
+        {
             ApplyModelColours(model);
+        }
+
         if (skillUnit is not null)
         {
             skillUnit.BindView(photonView);
@@ -319,11 +403,16 @@ public class ArmyUnit : ArmyBase
     public void FightHandToHand()
     {
         if (Unit is not { } unit)
+        {
             return;
+        }
+
         foreach (var attack in unit.AllAttackComps)
         {
             if (attack.attackObjectLauncher.sources.Length == 0)
+            {
                 attack.ForceToMelee(true);
+            }
         }
     }
 
@@ -333,10 +422,15 @@ public class ArmyUnit : ArmyBase
         model.vxOptimizeHelper?.InitMeshRadius(MathF.Max(definition.gridRadius.X, definition.gridRadius.Y));
         float radius = definition.GetRadius();
         if (GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>() is { } agent)
+        {
             agent.radius = radius;
+        }
+
         Unit?.SetRadius(radius);
         if (model.stunT is { } stun && FactionEntity?.EntityHealthComp is { } health)
+        {
             health.hoverHealthBarY = stun.position.Y;
+        }
     }
 
     private void ApplyModelColours(SetupHeroHelper model)
@@ -349,7 +443,9 @@ public class ArmyUnit : ArmyBase
         FactionEntity?.SetColoredRenderers(colours.colorAble.ToArray());
         // A flyer bought while the camera is zoomed far in joins the others in being see-through.
         if (armyData?.armyPlace == ArmyPlace.Air && (InGameUtility.Ins?.forceFadeAirUnit ?? false))
+        {
             colours.ApplyAplha(InGameDataCenter.SEMI_INVI_ALPHA);
+        }
     }
 
     /// <summary>Index of the alive look among a unit model's health states; index 0 is the dead look.</summary>
@@ -361,15 +457,27 @@ public class ArmyUnit : ArmyBase
     {
         float unitScale = transform.lossyScale.X;
         if (unitScale == 0f)
+        {
             unitScale = 1f;
+        }
+
         var size = new Vector3(definition.gridRadius.X, 1.5f, definition.gridRadius.Y) / unitScale;
         var hitPoint = model.HitPointT;
         if (Movement?.NavObstacle is { } obstacle)
+        {
             obstacle.center = hitPoint.localPosition;
+        }
+
         if (Unit?.selection is not { } selection)
+        {
             return;
+        }
+
         if (selection.GetComponent<Fivefold.Engine.Physics.BoxCollider>() is { } box)
+        {
             box.center = new Vector3(box.center.X, box.center.Y - size.Y * 0.45f, box.center.Z);
+        }
+
         var t = selection.transform;
         t.localScale = size;
         t.SetParent(hitPoint, true);
@@ -387,14 +495,25 @@ public class ArmyUnit : ArmyBase
         var obstacle = Movement?.NavObstacle ?? GetComponent<Fivefold.Engine.Navigation.NavMeshObstacle>();
         var agent = Movement?.navAgent ?? GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>();
         if (obstacle is not null)
+        {
             obstacle.enabled = false;
+        }
+
         if (agent is not null)
+        {
             agent.enabled = true;
+        }
+
         yield return new WaitForSeconds(SeparationSeconds);
         if (agent is not null && EngineObject.IsAlive(agent))
+        {
             agent.enabled = false;
+        }
+
         if (obstacle is not null && EngineObject.IsAlive(obstacle))
+        {
             obstacle.enabled = true;
+        }
     }
 
     /// <summary>The director's ready models for units of this kind: skill-spawned ones keep their own.</summary>
@@ -409,10 +528,16 @@ public class ArmyUnit : ArmyBase
     {
         setupHeroHelper = model;
         if (model.anim is not { } anim)
+        {
             return;
+        }
+
         animator = anim;
         if (Unit is { } unit)
+        {
             unit.animator = new EngineUnitAnimator(anim);
+        }
+
         if (model.animEvSender is { } sender)
         {
             sender.anim = anim;
@@ -437,7 +562,10 @@ public class ArmyUnit : ArmyBase
     public override void OnStrAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         stats.atkPower = InGameDataCenter.GetAttackPower(STR);
         OnDamageAffected();
     }
@@ -451,7 +579,10 @@ public class ArmyUnit : ArmyBase
     public override void OnVitAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         float v = VIT;
         stats.maxHp = InGameDataCenter.GetMaxHP(v) + (isChampion ? DefinitionStats.maxHp : 0f);
         OnMaxHPAffected();
@@ -461,7 +592,10 @@ public class ArmyUnit : ArmyBase
     public override void OnMaxHPAffected()
     {
         if (FactionEntity?.EntityHealthComp is not { } health)
+        {
             return;
+        }
+
         float old = health.MaxHealth;
         float x = stats.maxHp + maxHPAffected;
         MaxHp = x;
@@ -470,14 +604,19 @@ public class ArmyUnit : ArmyBase
         {
             int change = (int)MathF.Round(x / old * h - h);
             if (change != 0)
+            {
                 health.AddHealth(change, null, false);
+            }
         }
     }
 
     public override void OnAgiAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         float g = AGI;
         float rowSpeed = DefinitionStats.attackSpeed;
         stats.attackSpeed = rowSpeed == 0f ? InGameDataCenter.GetAttackSpeed(g) : rowSpeed;
@@ -488,7 +627,10 @@ public class ArmyUnit : ArmyBase
     public override void OnLukAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         stats.criticalRate = InGameDataCenter.GetCriticalRatePerc(LUK);
     }
 
@@ -499,20 +641,27 @@ public class ArmyUnit : ArmyBase
     {
         // Melee units ignore range effects.
         if (armyData is null || armyData.combatType != CombatType.Melee)
+        {
             M_SetAttackRange(MathF.Max(stats.attackRange + attackRangeAffected, 0f));
+        }
     }
 
     public override void OnMoveSpeedAffected()
     {
         if (armyData is null)
+        {
             return;
+        }
+
         float s = MoveSpeed();
         stats.moveSpeed = s;
         if (Movement is { } movement)
         {
             movement.SetSpeed(s, s * TurnRatePerSpeed);
             if (s <= 0f)
+            {
                 movement.Stop(false);
+            }
         }
     }
 
@@ -521,7 +670,9 @@ public class ArmyUnit : ArmyBase
     public override void OnVisionRangeAffected()
     {
         if (Attack is { } attack)
+        {
             attack.followDistance = VisionRange;
+        }
     }
 
     public override float GetTotalAtkSpeed() => GetTotalAtkSpeed(stats.attackSpeed + attackSpeedAffected);
@@ -543,7 +694,10 @@ public class ArmyUnit : ArmyBase
     public override void OnStuned(float duration)
     {
         if (Unit is null)
+        {
             return;
+        }
+
         base.OnStuned(duration);
         if (duration > 0f)
         {
@@ -554,17 +708,25 @@ public class ArmyUnit : ArmyBase
                 stunEH = pool.SpawnEffectObj(stun, transform.position, Quaternion.Identity, transform, true, false, StunEffectLifeTime);
                 // Over the head, where the model shows its stun.
                 if (stunEH is not null && setupHeroHelper?.stunT is { } over)
+                {
                     stunEH.transform.position = over.position;
+                }
             }
         }
         else if (stunEH is { } shown)
         {
             if (EngineObject.IsAlive(shown))
+            {
                 shown.VxDisable();
+            }
+
             stunEH = null;
         }
         if (Attack is { } attack)
+        {
             attack.enabled = duration <= 0f;
+        }
+
         animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, duration > 0f);
     }
 
@@ -583,7 +745,9 @@ public class ArmyUnit : ArmyBase
             StopForCast();
             skillUnit?.OnStuned();
             if (taunter?.FactionEntity is { } taunterEntity && Unit is { } self)
+            {
                 self.taunter = taunterEntity;
+            }
         }
         Log.Info($"[ArmyUnit] {name} taunted for {duration}");
     }
@@ -592,7 +756,9 @@ public class ArmyUnit : ArmyBase
     {
         base.OnNotTaunted();
         if (Unit is { } self)
+        {
             self.taunter = null;
+        }
     }
 
     public override void OnDispeled(DispelType dispelType) => Log.Info($"[ArmyUnit] {name} dispelled ({dispelType})");
@@ -608,7 +774,9 @@ public class ArmyUnit : ArmyBase
     public override void SetBasicAttackEnabled(bool enable)
     {
         if (Attack is { } attack)
+        {
             attack.enabled = enable;
+        }
     }
 
     public override bool HasCastAnimation => animator is not null;
@@ -618,10 +786,16 @@ public class ArmyUnit : ArmyBase
     public override void MoveToCast(Vector3 destination, float stoppingOffset, FactionEntity? target)
     {
         if (Unit is not { } self || self.GameMgr?.MvtMgr is not { } movement)
+        {
             return;
+        }
+
         Attack?.Stop();
         if (Movement is { } own)
+        {
             own.DestinationReached = false;
+        }
+
         movement.Move(self, destination, stoppingOffset, target, target is null ? InputMode.movement : InputMode.skillCast, true);
     }
 
@@ -633,7 +807,10 @@ public class ArmyUnit : ArmyBase
     public void AllowMove(bool status)
     {
         if (showAtkDebug)
+        {
             Log.Info("[CODE B] AllowMove(" + status + ")");
+        }
+
         if (status)
         {
             // The stats bring the speeds back.
@@ -652,19 +829,26 @@ public class ArmyUnit : ArmyBase
     public override void OnHit(FactionEntity? hitter)
     {
         if (isChampion && hitter is not null)
+        {
             attackerUnique.Add(hitter);
+        }
     }
 
     public override void UpdateX()
     {
         if (!enabled || (InGameUtility.Ins?.isMatchEnded ?? false))
+        {
             return;
+        }
+
         base.UpdateX();
         if (MatchNetwork.IsMasterClient && disableTime > 0f)
         {
             disableTime -= Fivefold.Engine.Timing.Time.deltaTime;
             if (disableTime <= 0f)
+            {
                 FactionEntity?.EntityHealthComp.DestroyFactionEntity(true);
+            }
         }
     }
 
@@ -678,7 +862,10 @@ public class ArmyUnit : ArmyBase
         RestoreFakeShadow();
         Attack?.Reset();
         if (setupHeroHelper is { buildingState.Count: > 1 } model)
+        {
             model.buildingState[DeadLook].Toggle(true);
+        }
+
         var killerArmy = killer is null ? null : ArmyOf(killer);
         var battle = FactionEntity?.GameMgr;
         battle?.GetFaction(FactionID)?.VxFactionData?.OnUnitDead(this, killerArmy);
@@ -686,9 +873,14 @@ public class ArmyUnit : ArmyBase
         {
             VxCustomEvent.OnChampionKilled(this, killerArmy);
             if (killer is not null)
+            {
                 attackerUnique.Add(killer);
+            }
+
             foreach (var group in attackerUnique.Where(a => IsAlive(a)).GroupBy(a => a.FactionID))
+            {
                 battle?.GetFaction(group.Key)?.VxFactionData?.OnKillAssistReceived(this, group.Count());
+            }
         }
         base.OnDead(killer);
     }
@@ -698,9 +890,14 @@ public class ArmyUnit : ArmyBase
     {
         setupHeroHelper?.vxOptimizeHelper?.OnDestroyX();
         if (Unit?.selection is { } selection)
+        {
             GameObject.Destroy(selection.gameObject);
+        }
+
         if (IsStuned())
+        {
             animator?.SetBool(InGameDataCenter.ANIM_UNIT_ISSTUNED, false);
+        }
         // The model outlives the unit in the cache, ready for the next purchase of this hero; a champion's is its own.
         if (!isChampion && ModelCache is { } cache && setupHeroHelper is { } model && EngineObject.IsAlive(model))
         {
@@ -734,13 +931,24 @@ public class ArmyUnit : ArmyBase
     public void EnableDefaultAIMode(bool status)
     {
         if (Attack is { } attack)
+        {
             attack.enabled = status;
+        }
+
         if (skillUnit is not null)
+        {
             skillUnit.useAutoCast = status;
+        }
+
         if (Movement is { } movement)
+        {
             movement.isUsingCustomMove = !status;
+        }
+
         if (!status)
+        {
             StopForCast();
+        }
     }
 
     public void SetToFly(bool fly)
@@ -771,13 +979,19 @@ public class ArmyUnit : ArmyBase
     public override Unit? Spawn(Vector3 position, Quaternion rotation, bool addPopulation)
     {
         if (FactionEntity?.GameMgr is not { UnitMgr: { } units } battle || InGameUtility.Ins?.WarCopyTemplate is not { } template)
+        {
             return null;
+        }
+
         var owner = battle.GetFaction(FactionID);
         int heroLevel = owner?.VxFactionData?.ownedUnitData.TryGetValue(choosedHeroId, out var owned) == true && owned is not null ? owned.level : 1;
         int copyLevel = Math.Max(heroLevel, level);
         var capital = owner?.GetCapitalBuilding();
         if (!GameManager.MultiplayerGame)
+        {
             return units.CreateUnitLocal(template, FactionID, capital, false, addPopulation, choosedHeroId, copyLevel, position, rotation, position);
+        }
+
         units.CreateUnit(template, FactionID, capital, false, addPopulation, choosedHeroId, copyLevel, position, rotation, position);
         return null;
     }
@@ -809,21 +1023,37 @@ public class ArmyUnit : ArmyBase
     {
         base.Activate(activate);
         if (!activate)
+        {
             StopForCast();
+        }
+
         enabled = activate;
         if (skillUnit is not null)
+        {
             skillUnit.enabled = activate;
+        }
+
         if (Movement is { } movement)
+        {
             movement.enabled = activate;
+        }
+
         if (Attack is { } attack)
+        {
             attack.enabled = activate && !IsStuned();
+        }
+
         Unit?.selection?.ToggleSelection(activate);
         if (FactionEntity?.EntityHealthComp is { } health)
+        {
             health.CanBeAttacked = activate;
+        }
         // The movement switches the agent on when the unit sets off and off when it stands
         // (standing units are obstacles), so an activation leaves that to it.
         if (!activate && (Movement?.navAgent ?? GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>()) is { } agent)
+        {
             agent.enabled = false;
+        }
     }
 
     public const string ActivateRpc = "Activate_RPC";
@@ -833,7 +1063,10 @@ public class ArmyUnit : ArmyBase
     public void Activate_RPC(bool activate, Services.Client.Relay.MessageInfo info)
     {
         if (!MatchNetwork.IsMasterClient)
+        {
             return;
+        }
+
         if (info.Sender is null || ArmyMatch.FactionOfActor(info.Sender.ActorNumber) != FactionID)
         {
             Log.Warning($"[ArmyUnit] {name}: activation from {info.Sender?.ToString() ?? "nobody"} refused: not the faction's owner");

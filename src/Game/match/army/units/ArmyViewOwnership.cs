@@ -24,18 +24,24 @@ public sealed class ArmyViewOwnership : IOwnershipCallbacks
     public static void Remove(RelayClient client, NetworkView view)
     {
         if (listeners.TryGetValue(client, out var listener))
+        {
             listener.armies.Remove(view);
+        }
     }
 
     public void OnOwnershipRequest(NetworkView targetView, Player requestingPlayer)
     {
         if (armies.TryGetValue(targetView, out var army) && EngineObject.IsAlive(army))
+        {
             army.OnOwnershipRequest(targetView, requestingPlayer);
+        }
     }
 
     public void OnOwnershipTransfered(NetworkView targetView, Player? previousOwner)
     {
         if (armies.TryGetValue(targetView, out var army) && EngineObject.IsAlive(army))
+        {
             army.OnOwnershipTransfered(targetView, previousOwner);
+        }
     }
 }

@@ -24,7 +24,10 @@ public class BuildingSetupHelper : Behaviour
     public void PlayVfxAnim(int setMode)
     {
         if (anim is null)
+        {
             return;
+        }
+
         anim.SetBool(ANIM_IDLE, setMode == IdleMode);
         anim.SetBool(ANIM_MOVE, setMode == MoveMode);
         anim.SetBool(ANIM_DEAD, setMode == DeadMode);

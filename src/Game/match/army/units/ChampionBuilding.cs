@@ -51,7 +51,10 @@ public class ChampionBuilding : ArmyManipulator
     {
         base.OnSetupDone();
         if (Team >= 0 && Team < byTeam.Length)
+        {
             byTeam[Team] = this;
+        }
+
         photonView?.AddRpcTarget(this);
     }
 
@@ -80,23 +83,39 @@ public class ChampionBuilding : ArmyManipulator
     public void OnUnitChampionAdded(Unit unit)
     {
         if (unit.ArmyBase is not ChampionUnit champion)
+        {
             return;
+        }
+
         spawnedChampion = champion;
         if (champion.skillUnit is not null)
+        {
             champion.skillUnit.useAutoCast = false;
+        }
+
         if (MatchNetwork.IsMasterClient)
+        {
             unit.UpdateFactionColors(new Vector4(0.5f, 0.5f, 0.5f, 1f));
+        }
+
         if (gameObject.activeInHierarchy)
+        {
             StartCoroutine(PlaceChampion());
+        }
         else
+        {
             useSetupOnStart = true;
+        }
     }
 
     private IEnumerator PlaceChampion()
     {
         var champion = spawnedChampion;
         if (champion is null)
+        {
             yield break;
+        }
+
         StartCoroutine(HandOver());
         isNotHumanChampion = champion.choosedHeroId != 0;
         var place = championPlace ?? transform;
@@ -104,11 +123,17 @@ public class ChampionBuilding : ArmyManipulator
         for (int i = 0; i < 2; i++)
         {
             if (!IsAlive(champion))
+            {
                 yield break;
+            }
+
             champion.AllowMove(false);
             var at = stand;
             if (champion.choosedHeroId == 1)
+            {
                 at += transform.forward * InGameDataCenter.championRobotOffset;
+            }
+
             champion.transform.position = at;
             champion.transform.rotation = place.rotation;
             yield return new WaitForSeconds(0.2f);
@@ -127,7 +152,10 @@ public class ChampionBuilding : ArmyManipulator
     {
         var champion = spawnedChampion;
         if (handedOver || champion?.Unit is not { } unit || armyBase?.FactionEntity?.GameMgr?.GetFaction(inisiatorFactionID)?.FactionMgr is not { } buyer)
+        {
             return;
+        }
+
         handedOver = true;
         Log.Info($"[Champion Debug] champion handed to faction {inisiatorFactionID}");
         unit.Disable(false);
@@ -141,7 +169,9 @@ public class ChampionBuilding : ArmyManipulator
         base.OnSelected();
         Log.Info($"[Champion Debug] {name} selected");
         if (Team == GameManager.PlayerFactionTeamID && championToSpawnId < 0)
+        {
             PurchaseOffered?.Invoke(this);
+        }
     }
 
     /// <summary>The HUD's purchase bubble listens here and calls <see cref="OnPurchased"/> on confirm.</summary>
@@ -165,9 +195,13 @@ public class ChampionBuilding : ArmyManipulator
     public void DirectPurchase()
     {
         if (GameManager.MultiplayerGame && photonView is not null)
+        {
             photonView.RPC(SetChampionRpc, RpcTarget.AllBuffered, matchMapId, GameManager.PlayerFactionID);
+        }
         else
+        {
             SetChampion(matchMapId, GameManager.PlayerFactionID);
+        }
     }
 
     /// <summary>
@@ -193,7 +227,9 @@ public class ChampionBuilding : ArmyManipulator
     {
         Log.Info($"[Champion Debug] SetChampion {championID} for faction {m_inisiatorFactionID}");
         if (championToSpawnId >= 0)
+        {
             return;
+        }
         // A buyer must be on this building's side.
         if (InGameUtility.ConvertToTeam(m_inisiatorFactionID) != Team)
         {
@@ -205,7 +241,9 @@ public class ChampionBuilding : ArmyManipulator
         championToSpawnId = championID;
         var record = armyBase?.FactionEntity?.GameMgr?.GetFaction(m_inisiatorFactionID)?.VxFactionData;
         if (GameManager.MultiplayerGame && record is { AIGeneral: null })
+        {
             record.OnChampionActivate();
+        }
     }
 
     /// <summary>
@@ -216,7 +254,10 @@ public class ChampionBuilding : ArmyManipulator
     public void RestorePurchase(int buyer)
     {
         if (championToSpawnId >= 0 || InGameUtility.ConvertToTeam(buyer) != Team)
+        {
             return;
+        }
+
         inisiatorFactionID = buyer;
         championToSpawnId = matchMapId;
     }
@@ -227,7 +268,10 @@ public class ChampionBuilding : ArmyManipulator
         armyBase?.skillUnit?.ChangeLevelSkill(0, 0);
         var champion = spawnedChampion;
         if (champion is null || !IsAlive(champion))
+        {
             return;
+        }
+
         if (inisiatorFactionID < 0)
         {
             Log.Info("[Champion Debug] champion never bought: it falls with its building");
@@ -246,9 +290,13 @@ public class ChampionBuilding : ArmyManipulator
             champion.Activate(false);
             // The release animation's event activates it; without an animation it comes at once.
             if (champion.animator is { } anim)
+            {
                 anim.Play(InGameDataCenter.ANIM_SKILL_CUSTOM0, 0);
+            }
             else
+            {
                 champion.ChampionActivation();
+            }
         }
         else if (MatchNetwork.IsMasterClient)
         {
@@ -256,7 +304,10 @@ public class ChampionBuilding : ArmyManipulator
             champion.ChampionActivation();
         }
         else
+        {
             champion.Invoke(nameof(ChampionUnit.ChampionActivation), 1f);
+        }
+
         if (team >= 0 && team < championsActive.Length)
         {
             championsActive[team] = champion;
@@ -264,13 +315,21 @@ public class ChampionBuilding : ArmyManipulator
             var onField = InGameUtility.Ins?.championsActive;
             var unit = champion.GetComponent<Unit>();
             if (onField is not null && team < onField.Length)
+            {
                 onField[team] = unit;
+            }
+
             champion.OnDeadEv += (dead, _) =>
             {
                 if (ReferenceEquals(championsActive[team], dead))
+                {
                     championsActive[team] = null;
+                }
+
                 if (onField is not null && unit is not null && ReferenceEquals(onField[team], unit))
+                {
                     onField[team] = null;
+                }
             };
         }
         ChampionReleased?.Invoke(this);
@@ -282,7 +341,10 @@ public class ChampionBuilding : ArmyManipulator
     public void ReceiveSkillTreeBuff(float idleHPPercAdd)
     {
         if (armyBase?.FactionEntity?.EntityHealthComp is not { } health)
+        {
             return;
+        }
+
         int a = (int)MathF.Round(health.MaxHealth * idleHPPercAdd);
         health.MaxHealth += a;
         health.CurrHealth += a;
@@ -291,9 +353,15 @@ public class ChampionBuilding : ArmyManipulator
     protected override void Update()
     {
         if (spawnedChampion is not { } champion || !IsAlive(champion) || armyBase is not { } army || army.IsDead)
+        {
             return;
+        }
+
         if (!isChampionReady)
+        {
             return;
+        }
+
         transform.rotation = champion.transform.rotation;
     }
 
@@ -303,7 +371,9 @@ public class ChampionBuilding : ArmyManipulator
         for (int i = 0; i < byTeam.Length; i++)
         {
             if (ReferenceEquals(byTeam[i], this))
+            {
                 byTeam[i] = null;
+            }
         }
     }
 }

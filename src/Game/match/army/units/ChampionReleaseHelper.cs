@@ -25,14 +25,21 @@ public class ChampionReleaseHelper : Behaviour
         if (army.setupHeroHelper is { } model)
         {
             if (animTriggerTime.Count > 0)
+            {
                 model.SetAnimTriggerTime(animTriggerTime);
+            }
+
             if (model.isRangedUnit)
             {
                 if (rangedSetupHeroHelper is { } ranged && army.Unit?.AttackComp is { } attack)
+                {
                     ranged.Setup(attack);
+                }
             }
             else
+            {
                 model.SetMeleeEffects(meleeEffects);
+            }
         }
         Destroy(gameObject);
     }

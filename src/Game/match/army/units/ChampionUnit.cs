@@ -22,7 +22,9 @@ public class ChampionUnit : ArmyUnit
         isChampion = true;
         base.SetupHero(heroId);
         if (Unit is { } unit)
+        {
             ChampionBuilding.ForTeam(FactionTeamId)?.OnUnitChampionAdded(unit);
+        }
     }
 
     /// <summary>The champion comes out: its side's health bonus, then on the master it moves and casts by itself.</summary>
@@ -37,18 +39,30 @@ public class ChampionUnit : ArmyUnit
         CurHp = CurHp + a * p;
         // The released champion is picked by a smaller box and stands as wide as it walks.
         if (Unit?.selection?.GetComponent<Fivefold.Engine.Physics.BoxCollider>() is { } box)
+        {
             box.size *= ReleasedSelectionScale;
+        }
+
         var agent = GetComponent<Fivefold.Engine.Navigation.NavMeshAgent>();
         var obstacle = Unit?.MovementComp?.NavObstacle ?? GetComponent<Fivefold.Engine.Navigation.NavMeshObstacle>();
         if (obstacle is not null && agent is not null)
+        {
             obstacle.radius = agent.radius;
+        }
+
         if (VxIsMine)
         {
             base.Activate(true);
             if (agent is not null)
+            {
                 agent.enabled = true;
+            }
+
             if (obstacle is not null)
+            {
                 obstacle.enabled = false;
+            }
+
             AllowMove(true);
             skillUnit?.EnableAutoCastSkill();
         }

@@ -33,7 +33,10 @@ public class Projectile : Behaviour
     public void AddSomeComponent()
     {
         if (GetComponent<EffectObj>() is null)
+        {
             gameObject.AddComponent<EffectObj>();
+        }
+
         var trigger = GetComponent<Collider>() ?? gameObject.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         var body = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
@@ -45,7 +48,10 @@ public class Projectile : Behaviour
     {
         targetPos = position;
         if (moveType != MoveType.Melambung)
+        {
             return;
+        }
+
         var way = position - transform.position;
         float distance = way.Length();
         direction = distance > 0f ? way / distance : Vector3.Zero;
@@ -64,7 +70,10 @@ public class Projectile : Behaviour
         if (useTimer)
         {
             if (timer > 0f)
+            {
                 timer -= Time.deltaTime;
+            }
+
             if (timer <= 0f)
             {
                 Destroy(gameObject);
@@ -82,7 +91,9 @@ public class Projectile : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (destroyOnHit && !other.CompareTag(EffectReceiver.EffectorTag))
+        {
             Destroy(gameObject);
+        }
     }
 
     protected override void OnDestroy()
@@ -90,7 +101,9 @@ public class Projectile : Behaviour
         foreach (var template in objToSpawnAfterDestroyed)
         {
             if (template is not null)
+            {
                 Instantiate(template, transform.position, template.transform.rotation);
+            }
         }
     }
 }

@@ -24,7 +24,10 @@ public class RangedSetupHeroHelper : Behaviour
         {
             var child = parent.GetChild(i);
             if (child.name.StartsWith("SpawnPos", StringComparison.OrdinalIgnoreCase))
+            {
                 spawnPos.Add(child);
+            }
+
             Collect(child);
         }
     }

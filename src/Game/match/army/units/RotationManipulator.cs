@@ -30,14 +30,18 @@ public class RotationManipulator : Behaviour
             foreach (var child in childs)
             {
                 if (IsAlive(child))
+                {
                     child.rotation = parentRotation;
+                }
             }
             return;
         }
         for (int i = 0; i < childs.Count && i < tempPos.Count; i++)
         {
             if (IsAlive(childs[i]))
+            {
                 childs[i].localPosition = tempPos[i];
+            }
         }
     }
 }

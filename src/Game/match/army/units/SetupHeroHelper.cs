@@ -50,7 +50,9 @@ public class SetupHeroHelper : Behaviour, IAudioSFXSource
     protected override void Awake()
     {
         if (meleeAtkAudio is not null && meleeHitAudio is not null)
+        {
             AudioManager.Ins?.RegisterSFX(this);
+        }
     }
 
     protected override void OnDestroy() => AudioManager.Ins?.RemoveSFX(this);
@@ -63,11 +65,19 @@ public class SetupHeroHelper : Behaviour, IAudioSFXSource
         get
         {
             if (skillSpawnPosT.Count > 0)
+            {
                 return skillSpawnPosT;
+            }
+
             if (rangedSetup is { } ranged && ranged.atkSource.launchPosition.Length > 0)
+            {
                 skillSpawnPosT = ranged.atkSource.launchPosition.Where(t => t is not null).Select(t => t!).ToList();
+            }
             else
+            {
                 skillSpawnPosT = [HitPointT];
+            }
+
             return skillSpawnPosT;
         }
     }
@@ -88,7 +98,10 @@ public class SetupHeroHelper : Behaviour, IAudioSFXSource
     {
         lastAttackSoundId = id;
         if (meleeEffects.Count == 0 || meleeAtkAudio is null)
+        {
             return;
+        }
+
         var effect = meleeEffects[Math.Clamp(id, 0, meleeEffects.Count - 1)];
         InGameUtility.PlayWithPoolableAudio(effect.atkSound, effect.ps?.position ?? transform.position, 1f);
     }
@@ -97,7 +110,10 @@ public class SetupHeroHelper : Behaviour, IAudioSFXSource
     {
         lastHitEffectId = id;
         if (meleeEffects.Count == 0 || meleeHitAudio is null)
+        {
             return;
+        }
+
         var effect = meleeEffects[Math.Clamp(id, 0, meleeEffects.Count - 1)];
         InGameUtility.PlayWithPoolableAudio(effect.hitSound, effect.ps?.position ?? transform.position, 1f);
     }
@@ -105,17 +121,27 @@ public class SetupHeroHelper : Behaviour, IAudioSFXSource
     public virtual void SetVolume(float volume)
     {
         if (meleeAtkAudio is not null)
+        {
             meleeAtkAudio.volume = volume;
+        }
+
         if (meleeHitAudio is not null)
+        {
             meleeHitAudio.volume = volume;
+        }
     }
 
     public virtual void SetMute(bool status)
     {
         if (meleeAtkAudio is not null)
+        {
             meleeAtkAudio.mute = status;
+        }
+
         if (meleeHitAudio is not null)
+        {
             meleeHitAudio.mute = status;
+        }
     }
 
     /// <summary>One attack animation's melee look and sounds.</summary>

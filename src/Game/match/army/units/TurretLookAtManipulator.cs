@@ -30,7 +30,10 @@ public class TurretLookAtManipulator : ArmyManipulator
     protected override void Update()
     {
         if (!isSetupDone)
+        {
             return;
+        }
+
         if (armyBase is null || armyBase.IsDead)
         {
             enabled = false;
@@ -43,7 +46,9 @@ public class TurretLookAtManipulator : ArmyManipulator
             {
                 var direction = target.transform.position - barrel.position;
                 if (direction.LengthSquared() > 1e-6f)
+                {
                     barrel.rotation = Geometry.LookRotation(Vector3.Normalize(direction), Geometry.Up);
+                }
             }
         }
         else if (hasInRange)

@@ -16,7 +16,9 @@ public class UnitColorUtil : Behaviour
     public void ApplyAplha(float alpha)
     {
         foreach (var entry in fadeAble)
+        {
             entry.UpdateAlpha(alpha, alpha > 0.1f, alpha > 0.1f);
+        }
     }
 
     public void ShowMesh(bool show)
@@ -25,7 +27,9 @@ public class UnitColorUtil : Behaviour
         foreach (var entry in fadeAble)
         {
             if (entry.renderer is { } renderer)
+            {
                 renderer.enabled = show;
+            }
         }
     }
 
@@ -33,9 +37,15 @@ public class UnitColorUtil : Behaviour
     public bool IsVisible()
     {
         if (fadeAble.Count == 0 || !meshShown)
+        {
             return false;
+        }
+
         if (fadeAble[0].renderer is { } renderer)
+        {
             return IsAlive(renderer) && renderer.isVisible;
+        }
+
         return seenByCamera?.Invoke() ?? false;
     }
 }

@@ -120,7 +120,10 @@ public partial class VxFactionData : Behaviour
         photonView?.AddRpcTarget(this);
         // The spell book's casts come from this player, not from the master.
         if (spellBookEntity?.skillUnit is { } book)
+        {
             book.isSpellBook = true;
+        }
+
         SetupGrid(local);
         StartCoroutine(SetupAsync());
     }
@@ -139,12 +142,19 @@ public partial class VxFactionData : Behaviour
             photonView.ViewId = viewID;
             // Every record is the master's to drive; only the master may hand a view over.
             if (MatchNetwork.IsMasterClient && MatchNetwork.Client is { MasterActorNumber: > 0 } room && photonView.OwnerActorNr != room.MasterActorNumber)
+            {
                 photonView.TransferOwnership(room.MasterActorNumber);
+            }
+
             if (spellBookEntity?.photonView is { } bookView)
+            {
                 bookView.ViewId = SpellBookViewIdBase + factionID;
+            }
             // The seat's player may not have reached this peer yet.
             while (GetPhotonPlayer(factionID) is null)
+            {
                 yield return null;
+            }
         }
         yield return new WaitForEndOfFrame();
         var seat = LobbySeat;
@@ -159,9 +169,13 @@ public partial class VxFactionData : Behaviour
         // Offline and for computer players the signed-in player's saved skins dress the units;
         // online a player's own choice travels as the seat player's "usk" property.
         if (!GameManager.MultiplayerGame || IsAI)
+        {
             unitSkin = WholeSkinTable(DataManager.Ins?.gameplayData.usedUnitSkin);
+        }
         else
+        {
             unitSkin = WholeSkinTable(ReadIntArray(seat?.PhotonPlayerHash?.GetValueOrDefault(UnitSkinKey), SkinSlots));
+        }
     }
 
     /// <summary>
@@ -172,7 +186,10 @@ public partial class VxFactionData : Behaviour
     {
         var table = new int[SkinSlots];
         if (skins is not null)
+        {
             Array.Copy(skins, table, Math.Min(skins.Length, SkinSlots));
+        }
+
         return table;
     }
 
@@ -188,28 +205,45 @@ public partial class VxFactionData : Behaviour
     private void MoveToTeamBase()
     {
         if (InGameUtility.Ins is not { } director)
+        {
             return;
+        }
+
         int team = InGameUtility.ConvertToTeam(factionID);
         bool local = factionID == GameManager.PlayerFactionID;
         bool otherLeader = team != GameManager.PlayerFactionTeamID && director.IsTeamLeader(factionID);
         if ((local || otherLeader) && team is 0 or 1 && director.basePosT[team] is { } basePos)
+        {
             transform.position = basePos.position;
+        }
     }
 
     /// <summary>A player property holding whole numbers, as the relay passed it on; none when absent or not numbers.</summary>
     private static int[]? ReadIntArray(object? raw, int maxLength)
     {
         if (raw is int[] ints)
+        {
             return ints.Length > maxLength ? ints[..maxLength] : (int[])ints.Clone();
+        }
+
         if (raw is not System.Collections.IEnumerable items || raw is string)
+        {
             return null;
+        }
+
         var list = new List<int>();
         foreach (var item in items)
         {
             if (list.Count == maxLength)
+            {
                 break;
+            }
+
             if (item is not (int or long or short or byte))
+            {
                 return null;
+            }
+
             list.Add(Convert.ToInt32(item, System.Globalization.CultureInfo.InvariantCulture));
         }
         return list.ToArray();
@@ -220,7 +254,10 @@ public partial class VxFactionData : Behaviour
     {
         var room = MatchNetwork.Client;
         if (GameManager.MultiplayerGame)
+        {
             return Match?.GetFaction(faction)?.LobbyFaction_Photon?.View?.Owner;
+        }
+
         return room?.Players().FirstOrDefault(p => p.ActorNumber == room.LocalActorNumber)
             ?? new MatchPlayer(room?.LocalActorNumber ?? 1, DataManager.Ins?.profile.displayName ?? playerName, room?.LocalUserId, new Dictionary<string, object?>());
     }
@@ -232,10 +269,15 @@ public partial class VxFactionData : Behaviour
         foreach (var entity in defaultEntity)
         {
             if (entity is not null && IsAlive(entity))
+            {
                 SetupEntity(entity, fs, capital);
+            }
         }
         if (spellBookEntity?.FactionEntity is { } book && IsAlive(book))
+        {
             SetupEntity(book, fs, capital);
+        }
+
         forPlayerOnly?.Invoke(fs.PlayerControlled);
         forPlayerOnly = null;
     }
@@ -244,9 +286,14 @@ public partial class VxFactionData : Behaviour
     public void SetupEntity(FactionEntity entity, FactionSlot fs, Building? capital)
     {
         if ((Match ?? capital?.GameMgr) is not { } battle)
+        {
             return;
+        }
+
         if (entity is Building building)
+        {
             building.Init(battle, fs.ID, false, capital?.BorderComp, false);
+        }
         else if (entity is Unit unit)
         {
             unit.Init(battle, fs.ID, false, null, unit.transform.position, 1);
@@ -261,11 +308,18 @@ public partial class VxFactionData : Behaviour
         foreach (var cell in groundGrid)
         {
             if (cell is null || !IsAlive(cell) || cell.GetComponent<BoxCollider>() is not { } box)
+            {
                 continue;
+            }
+
             if (local)
+            {
                 box.enabled = true;
+            }
             else
+            {
                 Destroy(box);
+            }
         }
     }
 
@@ -276,20 +330,33 @@ public partial class VxFactionData : Behaviour
     public void OnUnitCreated(Unit unit)
     {
         if (IsAI || unit.ArmyBase is not { } army)
+        {
             return;
+        }
+
         int id = army.choosedHeroId;
         if (!army.IsGridUnit())
         {
             if (army.IsNormalUnit())
+            {
                 CountByRarity(army, ref matchResultNormalUnitCreated, ref matchResultRareUnitCreated, ref matchResultLegendaryUnitCreated);
+            }
+
             return;
         }
         if (purchasedUnitIdUnique.Add(id))
+        {
             CountByRarity(army, ref matchResultNormalUnitCreatedUnique, ref matchResultRareUnitCreatedUnique, ref matchResultLegendaryUnitCreatedUnique);
+        }
+
         if (ownedUnitData.TryGetValue(id, out var owned))
+        {
             owned.createdCount++;
+        }
         else
+        {
             ownedUnitData[id] = new OwnedUnitData { level = 1, createdCount = 1 };
+        }
     }
 
     /// <summary>
@@ -299,7 +366,10 @@ public partial class VxFactionData : Behaviour
     public static void CountByRarity(ArmyBase army, ref int normal, ref int rare, ref int legendary)
     {
         if (army.itemData is null)
+        {
             return;
+        }
+
         switch (army.itemData.rarity)
         {
             case Rarity.Normal: normal++; break;
@@ -320,7 +390,10 @@ public partial class VxFactionData : Behaviour
     public void OnUnitDead(ArmyBase dead, ArmyBase? killer)
     {
         if (IsAI)
+        {
             AIGeneral!.OnMyUnitKilled(dead, killer);
+        }
+
         if (dead.IsNormalUnit())
         {
             UpdateTotalWarUnit(-1);
@@ -330,36 +403,56 @@ public partial class VxFactionData : Behaviour
                 matchResultDmgTaken += (int)dead.MaxHp;
                 // The top bar and the result's headline count the very losses the scored row holds.
                 if (factionID == GameManager.PlayerFactionID && InGameUtility.Ins is { isMatchEnded: false } director)
+                {
                     director.AddUnitDeadCount();
+                }
             }
         }
         if (killer is null || (killer.FactionEntity?.IsBuilding() ?? true) || killer.isChampion)
+        {
             return;
+        }
+
         var record = RecordOf(killer.FactionID);
         if (record is null)
+        {
             return;
+        }
+
         if (record.IsAI)
         {
             if (dead.IsNormalUnit())
+            {
                 record.AIGeneral!.OnMyUnitKilling(killer, dead);
+            }
             else if (dead.isChampion)
+            {
                 record.AIGeneral!.OnMyUnitKillChampion();
+            }
+
             return;
         }
         if (dead.IsNormalUnit())
         {
             CountByRarity(dead, ref record.matchResultNormalUnitKilled, ref record.matchResultRareUnitKilled, ref record.matchResultLegendaryUnitKilled);
             if (record.factionID == GameManager.PlayerFactionID && InGameUtility.Ins is { isMatchEnded: false } director)
+            {
                 director.AddUnitKilledCount();
+            }
         }
         else if (dead.isChampion)
+        {
             record.matchResultIsChampionKiller = true;
+        }
     }
 
     public void OnBuildingDestroyed(ArmyBase building, ArmyBase? killer)
     {
         if (killer is { isChampion: true })
+        {
             return;
+        }
+
         if (killer is not null && RecordOf(killer.FactionID) is { IsAI: true } killerRecord)
         {
             killerRecord.AIGeneral!.OnMyUnitKilling(killer, building);
@@ -386,11 +479,18 @@ public partial class VxFactionData : Behaviour
             return;
         }
         if (spellBookEntity?.FactionEntity is { } book && !RTSHelper.VxIsLocalPlayer(book))
+        {
             return;
+        }
+
         if (killed.isChampion)
+        {
             matchResultChampionSlayerAssist = count;
+        }
         else if (killed.FactionEntity?.IsBuilding() ?? false)
+        {
             matchResultBuildingDestroyedAssist = count;
+        }
     }
 
     public void OnCoreDestroyAssistReceived(ArmyBase core, int count, int airCount)
@@ -401,7 +501,10 @@ public partial class VxFactionData : Behaviour
             return;
         }
         if (spellBookEntity?.FactionEntity is { } book && !RTSHelper.VxIsLocalPlayer(book))
+        {
             return;
+        }
+
         matchResultCoreDestroyerAssist = count;
         matchResultAirSuperiorityAssist = airCount;
     }
@@ -409,7 +512,10 @@ public partial class VxFactionData : Behaviour
     public void OnSkillCasted(SkillUnit caster, SkillInfo skill, ArmyBase? target, System.Numerics.Vector3 position)
     {
         if (skill.castRule.skillType == SkillStatus.Passive)
+        {
             return;
+        }
+
         if (IsAI)
         {
             AIGeneral!.OnMyUnitCastedSkill(skill);
@@ -428,23 +534,39 @@ public partial class VxFactionData : Behaviour
             return;
         }
         if (!skill.cacheData.hasInit)
+        {
             SkillInfo.CacheData.HasInit(skill);
+        }
+
         matchResultSpellCasted++;
         var flags = skill.cacheData;
         if (flags.IsDamaging)
+        {
             matchResultDmgSpellCasted++;
+        }
+
         if (flags.IsHealing)
+        {
             matchResultHealSpellCasted++;
+        }
+
         if (flags.IsGoodBuff)
+        {
             matchResultGoodBuffSpellCasted++;
+        }
+
         if (flags.IsBadBuff)
+        {
             matchResultBadBuffSpellCasted++;
+        }
     }
 
     public void OnTotalGoldUpdated(int amount)
     {
         if (amount > 0)
+        {
             matchResultTotalGold += amount;
+        }
     }
 
     public void OnDamageDealed(int amount) => matchResultDmgDeal -= amount;
@@ -462,10 +584,15 @@ public partial class VxFactionData : Behaviour
     {
         totalWarUnit += add;
         if (InGameUtility.ConvertToTeam(factionID) != GameManager.PlayerFactionTeamID || GameplayUIManager.Ins is not { } hud)
+        {
             return;
+        }
+
         int index = factionID % Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
         if (index < hud.spectateItem.Length)
+        {
             hud.spectateItem[index]?.OnTotalUnitUpdated(totalWarUnit);
+        }
     }
 
     public int GetMatchResultCastedSpecialSpell() => RaceOf() switch
@@ -506,7 +633,10 @@ public partial class VxFactionData : Behaviour
     public static bool IsLiveGridUnit(ArmyBase? unit)
     {
         if (!IsAlive(unit))
+        {
             return false;
+        }
+
         return unit!.FactionEntity is not { } entity || !entity.IsDestroyed && !entity.EntityHealthComp.IsDead();
     }
 
@@ -608,7 +738,9 @@ public partial class VxFactionData : Behaviour
             }
         }
         if (photonView is not null)
+        {
             photonView.RPC(nameof(RequestSpectateData_RPC), RpcTarget.Others, true, ids.ToArray(), counts.ToArray());
+        }
     }
 
     private static VxFactionData? RecordOf(int faction) => Match?.GetFaction(faction)?.VxFactionData;
@@ -618,7 +750,10 @@ public partial class VxFactionData : Behaviour
     private bool FromMaster(MessageInfo info, string call)
     {
         if (info.Sender is { IsMasterClient: true })
+        {
             return true;
+        }
+
         Log.Warning($"[VxFactionData] {factionID}: \"{call}\" from {info.Sender?.ToString() ?? "nobody"} refused: only the master sends it");
         return false;
     }
@@ -629,24 +764,34 @@ public partial class VxFactionData : Behaviour
     public void SendToAll(string call, Action offline, params object?[] args)
     {
         if (GameManager.MultiplayerGame && photonView is not null)
+        {
             photonView.RPC(call, RpcTarget.All, args);
+        }
         else
+        {
             offline();
+        }
     }
 
     [RemoteCall]
     public void UpgradeHero_RPC(int heroId, MessageInfo info)
     {
         if (FromMaster(info, "UpgradeHero_RPC"))
+        {
             UpgradeHero_RPC(heroId);
+        }
     }
 
     public void UpgradeHero_RPC(int heroId)
     {
         if (ownedUnitData.TryGetValue(heroId, out var owned))
+        {
             owned.level++;
+        }
         else
+        {
             ownedUnitData[heroId] = new OwnedUnitData { level = 2, createdCount = 0 };
+        }
     }
 
     /// <summary>A sale comes from the master or from the player this record belongs to.</summary>
@@ -654,9 +799,13 @@ public partial class VxFactionData : Behaviour
     public void OnSellSuccess(int unitIndex, MessageInfo info)
     {
         if (info.Sender is { IsMasterClient: true } || SenderFaction(info) == factionID)
+        {
             OnSellSuccess(unitIndex);
+        }
         else
+        {
             Log.Warning($"[VxFactionData] {factionID}: a sale from {info.Sender?.ToString() ?? "nobody"} refused: not this player's");
+        }
     }
 
     public void OnSellSuccess(int unitIndex)
@@ -669,34 +818,47 @@ public partial class VxFactionData : Behaviour
         var army = purchasedUnit[unitIndex];
         purchasedUnit.RemoveAt(unitIndex);
         if (!IsAlive(army))
+        {
             return;
+        }
+
         army.FactionEntity?.Disable(true);
         army.OnDestroyX();
         // Gone at once for every list that asks (selection, counters), without counting as a death.
         if (army.FactionEntity?.EntityHealthComp is { } health)
+        {
             health.DestroyFactionEntityLocal(true);
+        }
         else
+        {
             Destroy(army.gameObject);
+        }
     }
 
     [RemoteCall]
     public void OnSellManySuccess(int[] unitIndex, MessageInfo info)
     {
         if (FromMaster(info, "OnSellManySuccess"))
+        {
             OnSellManySuccess(unitIndex);
+        }
     }
 
     public void OnSellManySuccess(int[] unitIndex)
     {
         foreach (int index in unitIndex)
+        {
             OnSellSuccess(index);
+        }
     }
 
     [RemoteCall]
     public void OnFactionTeamWinner(int teamId, MessageInfo info)
     {
         if (FromMaster(info, "OnFactionTeamWinner"))
+        {
             OnFactionTeamWinner(teamId);
+        }
     }
 
     public void OnFactionTeamWinner(int teamId)
@@ -705,20 +867,27 @@ public partial class VxFactionData : Behaviour
         var counts = director?.gameplayUIManager?.teamUnitsCount;
         Log.Info($"[VxFactionData] team winner {teamId}, units in battle {counts?[0] ?? 0} and {counts?[1] ?? 0}");
         if (InGameDataCenter.hasTeamWinner)
+        {
             return;
+        }
+
         InGameDataCenter.teamWinnerID = teamId;
         var leader = Match?.GetFaction(teamId * InGameDataCenter.maxPlayerPerTeam)?.VxFactionData;
         leader?.spellBookEntity?.skillUnit?.CastSkill(InGameDataCenter.WAVE_WINNER_SKILL_ID, false);
         // An empty battlefield cannot carry the win out: the winner's grid army marches.
         if (director is not null && counts is { Length: >= 2 } && counts[0] <= 0 && counts[1] <= 0)
+        {
             director.StartSpawnAllUnitsOnGrid(teamId);
+        }
     }
 
     [RemoteCall]
     public void OnSpellBookCasted(MessageInfo info)
     {
         if (SenderFaction(info) == factionID || info.Sender is { IsMasterClient: true })
+        {
             OnSpellBookCasted();
+        }
     }
 
     public void OnSpellBookCasted()
@@ -739,9 +908,14 @@ public partial class VxFactionData : Behaviour
     {
         int sender = SenderFaction(info);
         if (sender < 0 || position.Length < 3)
+        {
             return;
+        }
+
         if (InGameUtility.ConvertToTeam(sender) == GameManager.PlayerFactionTeamID)
+        {
             PingShown?.Invoke(new System.Numerics.Vector3(position[0], position[1], position[2]), sender);
+        }
     }
 
     /// <summary>The map ping display listens here.</summary>
@@ -753,7 +927,10 @@ public partial class VxFactionData : Behaviour
     {
         int sender = SenderFaction(info);
         if (sender < 0)
+        {
             return;
+        }
+
         Log.Info($"[VxFactionData] surrender started by faction {sender} at {info.SentServerTime}");
         SurrenderStarted?.Invoke(sender, info.SentServerTime);
     }
@@ -763,7 +940,9 @@ public partial class VxFactionData : Behaviour
     {
         int sender = SenderFaction(info);
         if (sender >= 0)
+        {
             SurrenderVoted?.Invoke(sender, agree);
+        }
     }
 
     /// <summary>The director's surrender vote listens here (faction, start time).</summary>
@@ -777,26 +956,38 @@ public partial class VxFactionData : Behaviour
     public void OnWaveBoundary(int boundary, MessageInfo info)
     {
         if (FromMaster(info, "OnWaveBoundary"))
+        {
             MatchDigest.Take(boundary);
+        }
     }
 
     /// <summary>Marks a wave boundary on every peer (the master's march), or here alone offline.</summary>
     public void MarkWaveBoundary(int boundary)
     {
         if (GameManager.MultiplayerGame && photonView is not null)
+        {
             photonView.RPC(nameof(OnWaveBoundary), RpcTarget.AllViaServer, boundary);
+        }
         else
+        {
             MatchDigest.Take(boundary);
+        }
     }
 
     [RemoteCall]
     public void OnGoldResync(int amount, MessageInfo info)
     {
         if (!FromMaster(info, "OnGoldResync"))
+        {
             return;
+        }
+
         var resources = Match?.ResourceMgr;
         if (resources is null)
+        {
             return;
+        }
+
         int current = resources.GetResourceAmount(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName);
         resources.UpdateResource(GameManager.PlayerFactionID, InGameDataCenter.defaultCurrencyName, amount - current);
     }
@@ -807,7 +998,10 @@ public partial class VxFactionData : Behaviour
     {
         photonView?.RemoveRpcTarget(this);
         if (ownsView && photonView is not null)
+        {
             photonView.ViewId = 0;
+        }
+
         Log.Info($"[VxFactionData] {factionID} destroyed");
     }
 }

@@ -48,7 +48,9 @@ public class VxOptimizeHelper : Behaviour
     public void OnDestroyX()
     {
         if (isVisible)
+        {
             OnBecameInvisibleX();
+        }
     }
 
     public void ShowMesh()
@@ -62,12 +64,19 @@ public class VxOptimizeHelper : Behaviour
     public void ShowRenderer(bool show)
     {
         if (show == isShowRenderer)
+        {
             return;
+        }
+
         isShowRenderer = show;
         if (Colors is { } colors)
+        {
             colors.ShowMesh(show);
+        }
         else
+        {
             Log.Error("[NEED CHECK] UnitColorUtil pada " + (setupHeroHelper?.anim?.ToString() ?? name) + " Tidak ada!");
+        }
     }
 
     private void HideIfNeeded()

@@ -1,5 +1,5 @@
-using Fivefold.Engine.Audio;
 using System.Globalization;
+using Fivefold.Engine.Audio;
 
 namespace Varrow;
 

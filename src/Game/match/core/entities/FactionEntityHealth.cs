@@ -182,9 +182,13 @@ public class FactionEntityHealth : Behaviour
         if (value != MissMarker && !isDead && (value >= 0 || takeDamage))
         {
             if (lethal)
+            {
                 CurrHealth = Math.Min(CurrHealth, -value);
+            }
             else if (CurrHealth + value <= 0)
+            {
                 CurrHealth = 1 - value;
+            }
         }
         AddHealthLocal(value, source, isCriticalDmg);
     }

@@ -93,7 +93,11 @@ public class NetworkLobbyFaction_Photon : Behaviour
     {
         EnsureFactionManager();
         // A computer counts as confirmed from the start; a player taking its seat has confirmed nothing yet.
-        if (isComputerSeat) isSelectFactionStart = false;
+        if (isComputerSeat)
+        {
+            isSelectFactionStart = false;
+        }
+
         isComputerSeat = false;
         index = playerSlot;
         teamId = playerSlot / SeatsPerTeam;

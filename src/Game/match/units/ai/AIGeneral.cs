@@ -91,7 +91,10 @@ public class AIGeneral : Behaviour
     protected void Init()
     {
         if (subscribed)
+        {
             return;
+        }
+
         subscribed = true;
         CustomEvents.UnitCreated += OnUnitCreated;
         CustomEvents.FactionEntityHealthUpdated += OnFactionEntityHealthUpdated;
@@ -103,7 +106,10 @@ public class AIGeneral : Behaviour
     protected override void OnDestroy()
     {
         if (!subscribed)
+        {
             return;
+        }
+
         subscribed = false;
         CustomEvents.UnitCreated -= OnUnitCreated;
         CustomEvents.FactionEntityHealthUpdated -= OnFactionEntityHealthUpdated;
@@ -117,7 +123,10 @@ public class AIGeneral : Behaviour
         VxCustomEvent.WaveStarted -= OnWaveStarted;
         // A timer already started on its own (the tutorial's) keeps its schedule.
         if (isWaveStarted)
+        {
             return;
+        }
+
         isWaveStarted = true;
         startTime = Time.timeAsDouble;
         int slotInTeam = Math.Max(SlotId, 0) % InGameDataCenter.maxPlayerPerTeam;
@@ -131,9 +140,15 @@ public class AIGeneral : Behaviour
     protected void UpdateWaveTimer()
     {
         if (!isWaveStarted)
+        {
             return;
+        }
+
         if (HoldWhileStill(WaveClock))
+        {
             return;
+        }
+
         curWaveTime = (float)(waveTimeOut - WaveClock);
         if (curWaveTime <= 0f)
         {
@@ -158,9 +173,15 @@ public class AIGeneral : Behaviour
     public virtual void OnUnitCreated(Unit unit)
     {
         if (unit.FactionID != SlotId || unit.ArmyBase is not { } army || army.isChampion || army.isSpawnedBySkill)
+        {
             return;
+        }
+
         if (GetVxFactionData() is { } data && data.purchasedUnitIdUnique.Add(army.choosedHeroId))
+        {
             VxFactionData.CountByRarity(army, ref totalUnitNormalUnique, ref totalUnitRareUnique, ref totalUnitLegendaryUnique);
+        }
+
         if (!army.IsGridUnit())
         {
             VxFactionData.CountByRarity(army, ref totalUnitNormalCreated, ref totalUnitRareCreated, ref totalUnitLegendaryCreated);
@@ -181,20 +202,28 @@ public class AIGeneral : Behaviour
             totalDmgTaken += (int)dead.MaxHp;
         }
         else if (dead.isChampion)
+        {
             totalChampionSlayerAssist = dead.attackerUnique.Count(a => a.FactionID == SlotId && a.ArmyBase is { } army && army.IsNormalUnit());
+        }
     }
 
     public virtual void OnMyUnitKilling(ArmyBase killer, ArmyBase killed)
     {
         if (!killer.IsNormalUnit())
+        {
             return;
+        }
+
         if (killed.FactionEntity?.IsBuilding() ?? false)
         {
             totalBuildingDestroyed++;
             if (killed.FactionEntity is Building { FactionCapital: true })
             {
                 if (killer.isFlyingUnit)
+                {
                     isAirSuperiority = true;
+                }
+
                 switch (killer.itemData?.rarity)
                 {
                     case Rarity.Normal: isCoreDestroyedByNormalUnit = true; break;
@@ -206,7 +235,10 @@ public class AIGeneral : Behaviour
             return;
         }
         if (killed.isChampion)
+        {
             return;
+        }
+
         unitKilledCount++;
         VxFactionData.CountByRarity(killed, ref totalUnitNormalKilled, ref totalUnitRareKilled, ref totalUnitLegendaryKilled);
     }
@@ -216,9 +248,13 @@ public class AIGeneral : Behaviour
     public void OnKillAssistReceived(ArmyBase killed, int count)
     {
         if (killed.isChampion)
+        {
             totalChampionSlayerAssist = count;
+        }
         else if (killed.FactionEntity?.IsBuilding() ?? false)
+        {
             totalBuildingDestroyerAssist = count;
+        }
     }
 
     public void OnCoreDestroyAssistReceived(ArmyBase core, int count, int airCount)
@@ -230,16 +266,30 @@ public class AIGeneral : Behaviour
     public void OnMyUnitCastedSkill(SkillInfo skill)
     {
         if (!skill.cacheData.hasInit)
+        {
             SkillInfo.CacheData.HasInit(skill);
+        }
+
         spellCastedCount++;
         if (skill.cacheData.IsDamaging)
+        {
             spellDmgCastedCount++;
+        }
+
         if (skill.cacheData.IsHealing)
+        {
             spellHealCastedCount++;
+        }
+
         if (skill.cacheData.IsGoodBuff)
+        {
             spellGoodCastedCount++;
+        }
+
         if (skill.cacheData.IsBadBuff)
+        {
             spellBadCastedCount++;
+        }
     }
 
     public void OnGoldProduced(float amount) => totalGoldProduced += (int)amount;
@@ -247,18 +297,24 @@ public class AIGeneral : Behaviour
     private void OnFactionResourceUpdated(ResourceTypeInfo resourceType, int factionID, int amount)
     {
         if (factionID == SlotId && amount > 0 && resourceType.GetName() == InGameDataCenter.defaultCurrencyName)
+        {
             totalGold += amount;
+        }
     }
 
     private void OnFactionEntityHealthUpdated(FactionEntity entity, int value, FactionEntity? source)
     {
         if (value <= 0 && source is not null && source.FactionID == SlotId)
+        {
             totalDmgGiven -= value;
+        }
     }
 
     private void OnFactionWin(FactionSlot defeated)
     {
         if (InGameUtility.WinningLeaderOf(defeated.ID) == SlotId)
+        {
             isDestroyer = true;
+        }
     }
 }

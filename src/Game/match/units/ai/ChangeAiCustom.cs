@@ -36,7 +36,10 @@ public sealed class ChangeAiCustom
     private static ChangeAiCustom? Read(string? json)
     {
         if (string.IsNullOrWhiteSpace(json))
+        {
             return null;
+        }
+
         try
         {
             return JsonSerializer.Deserialize<ChangeAiCustom>(json);

@@ -51,8 +51,13 @@ public class PlannedAI : AIGeneral
         data?.SetupAI(this);
         // One computer player per slot: a fallback opponent given to the slot before stands down.
         foreach (var other in GetComponents<AIGeneral>())
+        {
             if (!ReferenceEquals(other, this))
+            {
                 Destroy(other);
+            }
+        }
+
         teamID = InGameUtility.ConvertToTeam(fs.ID);
         SetDifficulty(ChooseDifficulty(fs), RaceOf(fs));
         enabled = MatchNetwork.IsMasterClient;
@@ -67,7 +72,10 @@ public class PlannedAI : AIGeneral
     public static AIDifficulty ChooseDifficulty(FactionSlot fs)
     {
         if (!GameManager.MultiplayerGame || MatchNetwork.Client is not { } room)
+        {
             return GameplayOfflineHelper.isLocalMatch ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
+        }
+
         if (room.GetRoomProperty("chAi") is { } raw)
         {
             if (ChangeAiCustom.ParseSeats(raw as string) is { } placed)
@@ -75,14 +83,20 @@ public class PlannedAI : AIGeneral
                 int seat = fs.LobbyFaction_Photon?.index ?? fs.ID;
                 int at = placed.position.IndexOf(seat);
                 if (at >= 0 && at < placed.difficult.Count && Enum.IsDefined((AIDifficulty)placed.difficult[at]))
+                {
                     return (AIDifficulty)placed.difficult[at];
+                }
+
                 Log.Error("[PlannedAI] no difficulty for lobby slot " + seat + " in the room's computer players (entry " + at + ")");
                 return AIDifficulty.Insane;
             }
             Log.Error("[PlannedAI] the room's computer players are not readable");
         }
         if (room.GetRoomProperty("dif") is int roomDifficulty)
+        {
             return (AIDifficulty)roomDifficulty;
+        }
+
         return InGameDataCenter.aiDifficulty;
     }
 
@@ -107,7 +121,10 @@ public class PlannedAI : AIGeneral
     {
         UpdateWaveTimer();
         if (!isWaveStarted || (InGameUtility.Ins?.isMatchEnded ?? false))
+        {
             return;
+        }
+
         isSpawnToGridTime = curWaveTime > 0f && curWaveTime <= PlacementWindow;
         if (isSpawnToGridTime)
         {
@@ -135,18 +152,28 @@ public class PlannedAI : AIGeneral
     private void RequestChampion()
     {
         if (factionSlot is null || ChampionBuilding.ForTeam(teamID) is not { } champion)
+        {
             return;
+        }
+
         int mapId = ChampionBuilding.matchMapId;
         if (GameManager.MultiplayerGame && champion.photonView is not null)
+        {
             champion.photonView.RPC(ChampionBuilding.SetChampionRpc, Services.Client.Relay.RpcTarget.AllBuffered, mapId, factionSlot.ID);
+        }
         else
+        {
             champion.SetChampion(mapId, factionSlot.ID);
+        }
     }
 
     public int PlanWaveIndex()
     {
         if (plannedAIData is null || plannedAIData.heroID.Length == 0)
+        {
             return 0;
+        }
+
         int w = Math.Min(curWave, plannedAIData.heroID.Length - 1);
         if (plannedAIData.heroID[w] is null)
         {
@@ -181,7 +208,10 @@ public class PlannedAI : AIGeneral
             string code = i < codes.Length ? codes[i] : DefaultPlacementCode;
             var offset = DecodePlacement(code, out bool decoded) * direction;
             if (!decoded)
+            {
                 Log.Error($"[PlannedAI] placement code {code} of {plan.race} {plan.difficulty} wave {w} does not decode");
+            }
+
             var position = reference - offset;
             position.Y = IsAirHero(heroes[i]) ? capital?.GameMgr?.TerrainMgr?.GetFlyingHeight() ?? FlyingHeight : reference.Y;
             var existing = waiting.FirstOrDefault(a => IsAlive(a) && a.choosedHeroId == heroes[i]);
@@ -197,11 +227,17 @@ public class PlannedAI : AIGeneral
                 // The unit kept from the last wave moves on every peer: its teammates see the grid,
                 // and every peer holds the place the march and the match digest read.
                 if (GameManager.MultiplayerGame)
+                {
                     existing.RPC(ArmyBase.ChangePositionRpc, Services.Client.Relay.RpcTarget.All, VxSerializeUtil.SerializeVector3ToFloat(position));
+                }
+
                 waiting.Remove(existing);
             }
             else if ((spawnableHeroPrefab ?? InGameUtility.Ins?.spawnableHeroPrefab) is { } template && capital?.GameMgr?.UnitMgr is { } units && factionSlot is not null)
+            {
                 units.CreateUnit(template, factionSlot.ID, capital, false, true, heroes[i], 1, position, capital.transform.rotation, new Vector3(position.X, GridUnitMarkerY, position.Z));
+            }
+
             yield return new WaitForSeconds(0.1f);
         }
         isSpawnUnitToGrid = false;
@@ -216,7 +252,10 @@ public class PlannedAI : AIGeneral
     {
         success = code.Length >= 2 && int.TryParse(code.AsSpan(1), out _);
         if (!success)
+        {
             return Vector3.Zero;
+        }
+
         return new Vector3(int.Parse(code.AsSpan(1)), 0f, code[0] & 31);
     }
 
@@ -224,7 +263,10 @@ public class PlannedAI : AIGeneral
     {
         isNeedClearUnit = false;
         if (plannedAIData is not { heroID.Length: > 0 } plan || vxFactionData is null)
+        {
             yield break;
+        }
+
         var variants = plan.heroID[cachedAIID];
         usedRandomIndex = GameRandom.Range(0, variants.Length);
         aiToSpawnHeroIDs.Clear();
@@ -254,9 +296,13 @@ public class PlannedAI : AIGeneral
         foreach (int id in purchasedHeroIds)
         {
             if (remaining.Remove(id))
+            {
                 indices.Add(kept);
+            }
             else
+            {
                 kept++;
+            }
         }
         return indices;
     }
@@ -265,9 +311,15 @@ public class PlannedAI : AIGeneral
     {
         int t = curWave;
         if (plannedAIData is null || t >= plannedAIData.heroUpgrade.Length || plannedAIData.heroUpgrade[t] is not { } upgrades || vxFactionData is null)
+        {
             yield break;
+        }
+
         if (!MatchNetwork.IsMasterClient)
+        {
             yield break;
+        }
+
         var data = vxFactionData;
         for (int i = 0; i < upgrades.Length; i++)
         {
@@ -275,7 +327,9 @@ public class PlannedAI : AIGeneral
             data.SendToAll("UpgradeHero_RPC", () => data.UpgradeHero_RPC(heroId), heroId);
             // The first upgrade goes alone, then four per frame.
             if (i == 0 || (i % UpgradesPerFrame) == 0)
+            {
                 yield return null;
+            }
         }
     }
 

@@ -28,14 +28,18 @@ public class SimpleFollowPlayerAI : AIGeneral
         Init();
         // The director tells every follow-player opponent of the local player's purchases.
         if (InGameUtility.Ins is { } director && !director.simpleFollowPlayerAI.Contains(this))
+        {
             director.simpleFollowPlayerAI.Add(this);
+        }
     }
 
     protected override void Update()
     {
         UpdateWaveTimer();
         if (factionSlot?.GetCapitalBuilding()?.GameMgr?.ResourceMgr?.GetFactionResources(factionSlot.ID) is { Resources.Count: > 0 } resources)
+        {
             myGold = resources.Resources[0].GetCurrAmount();
+        }
     }
 
     public void OnPlayerSpawnUnit(int taskId)
@@ -52,14 +56,18 @@ public class SimpleFollowPlayerAI : AIGeneral
     {
         base.OnWaveTimeOut();
         for (int i = 0; i < PurchasesPerTimeout; i++)
+        {
             OnPlayerSpawnUnit(GameRandom.Range(0, 3));
+        }
     }
 
     public override void OnUnitCreated(Unit unit)
     {
         base.OnUnitCreated(unit);
         if (factionSlot is not null && unit.FactionID == factionSlot.ID)
+        {
             unit.ArmyBase?.Activate(true);
+        }
     }
 
     protected override void OnDestroy()
