@@ -3,16 +3,49 @@ using Fivefold.Engine.Hosting;
 
 namespace Fivefold.Game.Tests;
 
+/// <summary>
+/// The engine loops of the test runs. Tests run one after another on a few threads, in an order
+/// that is not fixed, and each opens its own loop: a loop that ends takes its objects down the
+/// way the game ends its loops (<see cref="ClassWide.TearDown"/>), so no singleton or hub
+/// subscriber of one test's menu or battle is still there for the next.
+/// </summary>
 internal static class LeftoverLoops
 {
-    // Tests run one after another on a few threads: a fixture whose constructor threw leaves its
-    // loop behind, and without this every later test on that thread would fail with it.
+    [ThreadStatic]
+    private static bool keepObjects;
+
     [ModuleInitializer]
-    internal static void ReplaceThem()
+    internal static void TakeObjectsAlong() => Application.quitting += () =>
     {
-        EngineLoop.ReplaceLeftoverLoop = true;
-        // Test classes run in a different order each run: a loop that ends takes its objects with it,
-        // so no singleton of one test's menu or battle is still there for the next.
-        EngineLoop.DestroyObjectsAtShutdown = true;
+        if (!keepObjects && EngineLoop.Current is { } loop)
+        {
+            ClassWide.TearDown(loop);
+        }
+    };
+
+    /// <summary>
+    /// A new loop for a test. A fixture whose constructor threw never disposed its loop; the next
+    /// test shuts that one down instead of failing with it, and so does every test after it.
+    /// </summary>
+    public static EngineLoop Start()
+    {
+        if (EngineLoop.Current is { } leftover)
+        {
+            Fivefold.Engine.Diagnostics.Log.Warning("An engine loop was left running on this thread; it is shut down for the new one.");
+            leftover.Dispose();
+        }
+        return new EngineLoop();
+    }
+
+    /// <summary>Ends loops without taking their objects down while the scope lasts, as a loop that is simply dropped.</summary>
+    public static IDisposable KeepingObjects()
+    {
+        keepObjects = true;
+        return new Scope();
+    }
+
+    private sealed class Scope : IDisposable
+    {
+        public void Dispose() => keepObjects = false;
     }
 }

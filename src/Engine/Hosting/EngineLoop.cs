@@ -26,13 +26,7 @@ public sealed class EngineLoop : IDisposable
     {
         if (current is not null && !current.shutDown)
         {
-            if (!ReplaceLeftoverLoop)
-            {
-                throw new InvalidOperationException("An engine loop already runs on this thread.");
-            }
-            // A test whose set-up failed half-way never disposed its loop; the next test shuts it down.
-            Log.Warning("An engine loop was left running on this thread; it is shut down for the new one.");
-            current.Shutdown();
+            throw new InvalidOperationException("An engine loop already runs on this thread.");
         }
         current = this;
         Lifecycle = new Lifecycle(this);
@@ -42,19 +36,6 @@ public sealed class EngineLoop : IDisposable
     }
 
     public static EngineLoop? Current => current;
-
-    /// <summary>
-    /// Test runs only: a new loop shuts down one left running on its thread instead of refusing
-    /// to start, so one test's failed set-up does not fail every test after it on that thread.
-    /// </summary>
-    public static bool ReplaceLeftoverLoop { get; set; }
-
-    /// <summary>
-    /// Test runs only: a loop that shuts down destroys the objects of its scenes, so each one's
-    /// OnDestroy runs and the class-wide singletons it set let go of it. Without this a test's
-    /// menu or managers stay "alive" after its loop has gone and answer in the next test's place.
-    /// </summary>
-    public static bool DestroyObjectsAtShutdown { get; set; }
 
     public Clock Clock { get; } = new();
 
@@ -213,10 +194,6 @@ public sealed class EngineLoop : IDisposable
             Lifecycle.BroadcastQuit();
             Application.RaiseQuitting();
             Preferences.Save();
-            if (DestroyObjectsAtShutdown && current == this)
-            {
-                DestroySceneObjects();
-            }
         }
         finally
         {
@@ -229,17 +206,6 @@ public sealed class EngineLoop : IDisposable
     }
 
     public void Dispose() => Shutdown();
-
-    private void DestroySceneObjects()
-    {
-        foreach (var scene in Scenes.LiveScenes().ToArray())
-        {
-            foreach (var root in scene.rootTransforms.ToArray())
-            {
-                Lifecycle.DestroyNow(root.gameObject);
-            }
-        }
-    }
 
     private enum SystemHook
     {

@@ -5,10 +5,8 @@ namespace Fivefold;
 /// the run's, so a battle scene without the menu can still name an achievement. The stored
 /// list is the host's to write: it unlocks achievements when it scores a match.
 /// </summary>
-public sealed class AchievementManager : Behaviour
+public sealed class AchievementManager : SingletonBehaviour<AchievementManager>
 {
-    public static AchievementManager? Ins { get; private set; }
-
     // The chests by how hard the deed is: a first time, tens of deeds, a hundred or a career.
     // The host pays them; the definitions carry them for the chests to show. Declared before
     // the definitions, which read them as they are built.
@@ -83,12 +81,11 @@ public sealed class AchievementManager : Behaviour
 
     protected override void Awake()
     {
-        if (Ins is not null && !ReferenceEquals(Ins, this) && EngineObject.IsAlive(Ins))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
             return;
         }
-        Ins = this;
     }
 
     protected override void Start() => GetPlayerAchievement();

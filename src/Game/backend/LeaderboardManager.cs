@@ -1,12 +1,8 @@
 namespace Fivefold;
 
 /// <summary>A thin front over the leaderboard queries for the menus.</summary>
-public sealed class LeaderboardManager : Behaviour
+public sealed class LeaderboardManager : SingletonBehaviour<LeaderboardManager>
 {
-    public static LeaderboardManager? Ins { get; private set; }
-
-    protected override void Awake() => Ins = this;
-
     /// <summary>The rows of one rank number, highest points first (equal points keep their order).</summary>
     public void GetLeaderBoardPointByRank(int rankPosition, Action<List<LeaderBoardData>> onFinish) =>
         PlayFabBackend.Ins?.GetLeaderBoard(rows => onFinish(ByRank(rows, rankPosition)));

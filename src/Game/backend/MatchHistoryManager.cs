@@ -4,10 +4,8 @@ namespace Fivefold;
 /// Stores finished matches in the players' histories (only the relay master client may) and
 /// reads the signed-in player's history back for the menus.
 /// </summary>
-public sealed class MatchHistoryManager : Behaviour
+public sealed class MatchHistoryManager : SingletonBehaviour<MatchHistoryManager>
 {
-    public static MatchHistoryManager? Ins { get; private set; }
-
     /// <summary>The records the filter works on.</summary>
     public List<MatchHistoryData> recentMatchHistory = new();
 
@@ -16,16 +14,6 @@ public sealed class MatchHistoryManager : Behaviour
 
     public GameObject? matchHistoryItem;
     public Transform? matchHistoryContainer;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public static void SaveMatchHistory(int mode, int matchType, MatchHistoryPlayerData[] playerMatchDatas, string playfabId, Action? onFinish)
     {

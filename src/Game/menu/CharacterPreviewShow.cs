@@ -8,11 +8,9 @@ namespace Fivefold;
 /// player turns by dragging, and the hero's skins to buy with gold or gems or to equip. Skins
 /// are the catalogue's hero items that carry this hero's id.
 /// </summary>
-public sealed partial class CharacterPreviewShow : Behaviour
+public sealed partial class CharacterPreviewShow : SingletonBehaviour<CharacterPreviewShow>
 {
     public const int MaxSkins = 3;
-
-    public static CharacterPreviewShow? Ins { get; private set; }
 
     public Text? Name;
     public Text? typeTxt;
@@ -43,18 +41,8 @@ public sealed partial class CharacterPreviewShow : Behaviour
     /// <summary>Body colours of the model by skin index.</summary>
     public static readonly Color[] SkinColors = [new(0.75f, 0.72f, 0.65f, 1f), new(0.3f, 0.6f, 0.9f, 1f), new(0.85f, 0.3f, 0.3f, 1f)];
 
-    protected override void Awake() => Ins = this;
-
     /// <summary>The scene sets the carousel after the showcase is made: it is told of page changes from the first frame.</summary>
     protected override void Start() => scrollSnapRect?.Init(ShowSkin);
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     protected override void OnEnable() => ShowStage(true);
 

@@ -8,12 +8,10 @@ namespace Fivefold;
 /// The friend list: friends, requests waiting for the player's answer, and recent players met
 /// in the player's matches. The players are read once per opening and listed ten at a time.
 /// </summary>
-public sealed class FriendListMenuItem : Behaviour
+public sealed class FriendListMenuItem : SingletonBehaviour<FriendListMenuItem>
 {
     public const int PageSize = 10;
     public const float RowInterval = 0.5f;
-
-    public static FriendListMenuItem? Ins { get; private set; }
 
     public Func<Transform, FriendsListItem>? item;
     public Transform? container;
@@ -39,18 +37,10 @@ public sealed class FriendListMenuItem : Behaviour
 
     protected override void Awake()
     {
-        Ins = this;
+        TakeIns();
         if (playerName is not null)
         {
             playerName.characterLimit = 15;
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
         }
     }
 

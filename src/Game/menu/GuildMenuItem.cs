@@ -11,13 +11,11 @@ namespace Fivefold;
 /// service, whose writes the database host judges by the roles it holds; the panel refreshes
 /// the guild and refills the tab after each one.
 /// </summary>
-public sealed partial class GuildMenuItem : Behaviour
+public sealed partial class GuildMenuItem : SingletonBehaviour<GuildMenuItem>
 {
     public const int MaxEntries = 100;
     public const int NameLimit = 15, TextLimit = 126, ChatLimit = 120;
     public static readonly TimeSpan RequestLife = TimeSpan.FromDays(2);
-
-    public static GuildMenuItem? Ins { get; private set; }
 
     /// <summary>[0] the joined view, [1] the not-joined view.</summary>
     public GameObject?[] changeGuildPlayer = new GameObject?[2];
@@ -60,7 +58,7 @@ public sealed partial class GuildMenuItem : Behaviour
 
     protected override void Awake()
     {
-        Ins = this;
+        TakeIns();
         if (nameInputField is not null)
         {
             nameInputField.characterLimit = NameLimit;
@@ -84,10 +82,7 @@ public sealed partial class GuildMenuItem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
         if (FirebaseBackend.Ins is { } database && database.OnGuildChatMsgReceived == ShowAddChat)
         {
             database.OnGuildChatMsgReceived = null;

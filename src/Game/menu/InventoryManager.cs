@@ -4,10 +4,8 @@ namespace Fivefold;
 /// The inventory list: one row per owned item instance, matched by instance id, shown by
 /// category. It loads through the backend client's inventory read.
 /// </summary>
-public sealed class InventoryManager : Behaviour
+public sealed class InventoryManager : SingletonBehaviour<InventoryManager>
 {
-    public static InventoryManager? Ins { get; private set; }
-
     public ItemClass[] useAble = [];
     public ItemClass[] statisticAble = [];
     public Transform? inventoryItemContainer;
@@ -26,19 +24,10 @@ public sealed class InventoryManager : Behaviour
 
     protected override void Awake()
     {
-        if (Ins is not null && !ReferenceEquals(Ins, this) && FoundationObjects.IsLive(Ins))
+        if (!TakeInsIfFree())
         {
             GameObject.Destroy(gameObject);
             return;
-        }
-        Ins = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
         }
     }
 

@@ -1,21 +1,9 @@
 namespace Fivefold;
 
 /// <summary>Refreshes the player's inventory from the backend and rebuilds the record's list of owned item ids.</summary>
-public sealed class InventoryMenuItem : Behaviour
+public sealed class InventoryMenuItem : SingletonBehaviour<InventoryMenuItem>
 {
-    public static InventoryMenuItem? Ins { get; private set; }
-
     public List<ItemData> dataInventory = [];
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public void GetInventory() => PlayFabBackend.Ins?.GetInventory(Refresh);
 

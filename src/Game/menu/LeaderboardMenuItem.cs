@@ -10,12 +10,10 @@ namespace Fivefold;
 /// each sorted by its points, then matches; a selected player shows in the right bar with the
 /// friend action his state allows, and a detail popup adds his guild and totals.
 /// </summary>
-public sealed class LeaderboardMenuItem : Behaviour
+public sealed class LeaderboardMenuItem : SingletonBehaviour<LeaderboardMenuItem>
 {
     public const int TabCount = 8, EndlessTab = 7;
     public const float RowInterval = 0.05f;
-
-    public static LeaderboardMenuItem? Ins { get; private set; }
 
     public Func<Transform, LeaderboardList>? leaderboardList;
     public Transform? leaderboardTransform;
@@ -51,16 +49,6 @@ public sealed class LeaderboardMenuItem : Behaviour
     public Text? winPopUpTxt;
     public Text? battlePopTxt;
     public Text? guildPopUpTxt;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public void FirstSetup()
     {

@@ -9,10 +9,8 @@ namespace Fivefold;
 /// and pushes how back leaves it; back on the main screen quits the game. Its log-out forgets
 /// the remembered sign-in, leaves every service and returns to the login scene.
 /// </summary>
-public sealed partial class MainMenuUIManager : Behaviour
+public sealed partial class MainMenuUIManager : SingletonBehaviour<MainMenuUIManager>
 {
-    public static MainMenuUIManager? Ins { get; private set; }
-
     public Text? displayNameTxt;
     public Text? levelTxt;
     public Text? goldTxt;
@@ -51,14 +49,9 @@ public sealed partial class MainMenuUIManager : Behaviour
 
     public GameObject? PanelShopShow => PanelShop;
 
-    protected override void Awake() => Ins = this;
-
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
         StopSocial();
     }
 
@@ -70,7 +63,7 @@ public sealed partial class MainMenuUIManager : Behaviour
         mapPlayer = 0;
         modeBattle = 0;
         maxPlayer = 2;
-        Ins = this;
+        TakeIns();
         ShowTopBarProfil();
         PlayFabBackend.Ins?.GetPlayerProfile(() =>
         {

@@ -9,11 +9,9 @@ namespace Fivefold;
 /// tab from the database and replaces that tab's cache; read marks, deletions and the unread
 /// marker of each tab follow the caches.
 /// </summary>
-public sealed partial class MessageMenuItem : Behaviour
+public sealed partial class MessageMenuItem : SingletonBehaviour<MessageMenuItem>
 {
     public const int TabCount = 6;
-
-    public static MessageMenuItem? Ins { get; private set; }
 
     public Toggle?[] messageTgl = new Toggle?[TabCount];
     public GameObject?[] effectObj = new GameObject?[TabCount];
@@ -49,7 +47,7 @@ public sealed partial class MessageMenuItem : Behaviour
 
     protected override void Awake()
     {
-        Ins = this;
+        TakeIns();
         if (chatPlayerInput is not null)
         {
             chatPlayerInput.characterLimit = ChatLimit;
@@ -62,10 +60,7 @@ public sealed partial class MessageMenuItem : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
         if (Database is { } database)
         {
             database.AddChat = null;

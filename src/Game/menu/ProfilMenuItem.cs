@@ -9,15 +9,13 @@ namespace Fivefold;
 /// booster days left, match totals) with the name change; tab 1 the platform skins per faction,
 /// equipped when owned.
 /// </summary>
-public sealed partial class ProfilMenuItem : Behaviour
+public sealed partial class ProfilMenuItem : SingletonBehaviour<ProfilMenuItem>
 {
     public const int NameLimit = 15;
 
     /// <summary>Tier names by rank tier 0 to 6.</summary>
     public static readonly string[] RankNames = ["Bronze", "Silver", "Gold", "Platinum", "Diamond", "Master", "Grandmaster"];
     public static readonly string[] RarityTitles = ["Common", "uncommon", "Rare", "Epic", "Legendary"];
-
-    public static ProfilMenuItem? Ins { get; private set; }
 
     public Toggle[] leftTgl = [];
     public GameObject[] panelObj = [];
@@ -53,16 +51,6 @@ public sealed partial class ProfilMenuItem : Behaviour
 
     /// <summary>Whether the summary tab is the one shown: back from there leaves the panel.</summary>
     public bool OnFirstTab => leftTgl.Length == 0 || leftTgl[0].isOn;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public void FirstSetup()
     {

@@ -8,10 +8,8 @@ namespace Fivefold;
 /// quality, shadows and vignette, in two tabs. Values are written to the settings record as
 /// they change; the record is saved when the menu returns to its main screen.
 /// </summary>
-public sealed class SettingMenuItem : Behaviour
+public sealed class SettingMenuItem : SingletonBehaviour<SettingMenuItem>
 {
-    public static SettingMenuItem? Ins { get; private set; }
-
     public Toggle[] allTgl = [];
     public GameObject[] effectObj = [];
     public GameObject[] contentObj = [];
@@ -33,16 +31,6 @@ public sealed class SettingMenuItem : Behaviour
     public static GameSetting Setting => DataManager.Ins?.gameSetting ?? GameSetting.Current;
 
     private static GameSetting.Data Record => Setting.data;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public void FirstSetup()
     {

@@ -12,7 +12,7 @@ namespace Fivefold;
 /// pop-up. Purchases go through the backend, which charges the catalogue price and refuses
 /// what the player cannot pay; afterwards the cached inventory and balances are updated here.
 /// </summary>
-public sealed partial class ShopMenuItem : Behaviour
+public sealed partial class ShopMenuItem : SingletonBehaviour<ShopMenuItem>
 {
     public const int HeroTab = 1, SkinTab = 2, BoosterTab = 3, SpellTab = 4, PlatformTab = 7;
     public const float RowInterval = 0.07f;
@@ -27,8 +27,6 @@ public sealed partial class ShopMenuItem : Behaviour
 
     public static readonly string[] BoosterExpNames = ["Double Exp 1 Day", "Double Exp 15 Day", "Double Exp 30 Day"];
     public static readonly string[] BoosterPointNames = ["Double Point 1 Day", "Double Point 15 Day", "Double Point 30 Day"];
-
-    public static ShopMenuItem? Ins { get; private set; }
 
     /// <summary>One sub-panel and one row container per tab index (null where a tab has none).</summary>
     public GameObject?[] subMenuObj = new GameObject?[8];
@@ -70,16 +68,6 @@ public sealed partial class ShopMenuItem : Behaviour
     public bool equipItem;
 
     public int SelectedShop => selectedShop;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     // ---- tabs ----
 

@@ -8,14 +8,12 @@ namespace Fivefold;
 /// levels and three bought once, and a reset bought with gems that takes every skill back and
 /// refunds the points. The reset is one host operation that works the refund out itself.
 /// </summary>
-public sealed class SkillTreeMenuItem : Behaviour
+public sealed class SkillTreeMenuItem : SingletonBehaviour<SkillTreeMenuItem>
 {
     public const int SkillCount = 9, UpgradeCap = 25;
     public const string ResetItemId = "Skill_9";
     public static readonly Color Owned = Color.white;
     public static readonly Color NotOwned = new(0.5f, 0.5f, 0.5f, 1f);
-
-    public static SkillTreeMenuItem? Ins { get; private set; }
 
     public Text? skillNameTxt;
     public Text? skillDescTxt;
@@ -40,16 +38,6 @@ public sealed class SkillTreeMenuItem : Behaviour
     public List<ShopItemData> dataShop = [];
     public ShopItemData dataShopBuy = new();
     public ShopItemData dataReset = new();
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     public static string SkillItemId(int id) => "Skill_" + MenuWidgets.Number(id);
 

@@ -12,7 +12,7 @@ namespace Fivefold;
 /// with the prepared options, and its ready check lasts 30 seconds and only sends away the
 /// players who never accepted. It hears the relay only while enabled.
 /// </summary>
-public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+public sealed class MatchMakingManager : SingletonBehaviour<MatchMakingManager>, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
     public const float ReadyCheckSeconds = 30f;
     public const string NoServerText = "no server found!";
@@ -67,10 +67,6 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
 
     private static MainMenuUIManager? Menu => MainMenuUIManager.Ins;
 
-    public static MatchMakingManager? Ins { get; private set; }
-
-    protected override void Awake() => Ins = this;
-
     protected override void Start()
     {
         foreach (var (mode, count) in MaxPlayers)
@@ -105,10 +101,7 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
     protected override void OnDestroy()
     {
         Unhook();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     protected override void Update()

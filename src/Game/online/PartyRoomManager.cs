@@ -7,7 +7,7 @@ namespace Fivefold;
 /// sorted by match kind, the tests a listed room must pass for the whole party, and the pick
 /// among ranked rooms by the teams' rank sums.
 /// </summary>
-public sealed partial class PartyRoomManager : Behaviour
+public sealed partial class PartyRoomManager : SingletonBehaviour<PartyRoomManager>
 {
     public const string ServerInactiveText = "Server Inactive";
 

@@ -4,11 +4,9 @@ namespace Fivefold;
 /// The history chat's channels: the one sends go to, and a room channel of its own key. Sends
 /// and channel switches become calls of the database client; the window shows what they read.
 /// </summary>
-public sealed class ChatManager : Behaviour
+public sealed class ChatManager : SingletonBehaviour<ChatManager>
 {
     public const string DummyPrivateId = "dummyPrivateMessageID";
-
-    public static ChatManager? Ins { get; private set; }
 
     public ChatChannelData roomChannel = new();
     public ChatChannelData currentChannel = new();
@@ -23,21 +21,12 @@ public sealed class ChatManager : Behaviour
     protected override void Awake()
     {
         // A manager of an ended engine loop is no rival: only a live one keeps its place.
-        if (FoundationObjects.IsLive(Ins) && !ReferenceEquals(Ins, this))
+        if (!TakeInsIfFree())
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        Ins = this;
         DontDestroyOnLoad(gameObject);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
     }
 
     protected override void Start() => dummyPrivateChannel?.Setup(new ChatChannelData(DummyPrivateId, "Friend"));

@@ -8,11 +8,9 @@ namespace Fivefold;
 /// selected channel, and private messages written as "/w user words". One instance is kept
 /// across scenes; its handlers run on the main thread from the client's per-frame service.
 /// </summary>
-public sealed class ChatService : Behaviour, IChatClientListener
+public sealed class ChatService : SingletonBehaviour<ChatService>, IChatClientListener
 {
     public const string PrivateCommand = "/w";
-
-    public static ChatService? Ins { get; private set; }
 
     public RelayAppSettings chatAppSettings = new();
     public ChatClient? chatClient;
@@ -68,12 +66,11 @@ public sealed class ChatService : Behaviour, IChatClientListener
     protected override void Awake()
     {
         // A client of an ended engine loop is no rival: only a live one keeps its place.
-        if (FoundationObjects.IsLive(Ins) && !ReferenceEquals(Ins, this))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
             return;
         }
-        Ins = this;
         DontDestroyOnLoad(gameObject);
         if (AccountServices.Current is { } services)
         {
@@ -105,10 +102,7 @@ public sealed class ChatService : Behaviour, IChatClientListener
     protected override void OnDestroy()
     {
         chatClient?.Disconnect();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     public void Connect(string Id, string version, AuthenticationValues value, Action? onConnected, Action? onDisconnected)

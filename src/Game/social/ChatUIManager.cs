@@ -3,10 +3,8 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>The chat window: a channel list (the global channel first), the shown channel's lines, and sending.</summary>
-public sealed class ChatUIManager : Behaviour
+public sealed class ChatUIManager : SingletonBehaviour<ChatUIManager>
 {
-    public static ChatUIManager? Ins { get; private set; }
-
     public GameObject? chatWindow;
     public Transform? chatContainer;
     public Transform? channelContainer;
@@ -16,16 +14,6 @@ public sealed class ChatUIManager : Behaviour
     public List<ChatItem> spawnedChatItem = new();
     public List<ChatChannelItem> spawnedChatChannelItem = new();
     public List<string> alliesPlayFabID = new();
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     protected override void Start()
     {

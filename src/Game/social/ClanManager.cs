@@ -6,11 +6,9 @@ namespace Fivefold;
 /// hands leadership on when a leader leaves, and mirrors the guild into the player record and,
 /// through the host, into the backend's guild keys.
 /// </summary>
-public sealed class ClanManager : Behaviour
+public sealed class ClanManager : SingletonBehaviour<ClanManager>
 {
     public const string NotAllowed = "You're not allowed to do this operation!";
-
-    public static ClanManager? Ins { get; private set; }
 
     public ClanData currentClan = new();
     public ClanMemberData currentMembership = new();
@@ -19,16 +17,6 @@ public sealed class ClanManager : Behaviour
 
     /// <summary>A pending request counts as joined.</summary>
     public bool IsJoinedClan => !currentClan.IsEmpty;
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 
     private static DataManager.PlayerProfile? Profile => DataManager.Ins?.profile;
 

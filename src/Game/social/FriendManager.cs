@@ -4,20 +4,8 @@ namespace Fivefold;
 /// Keeps the player record's friend list in step with the backend: loaded when the scene
 /// starts, extended after an add, trimmed after a delete. A failed call changes nothing here.
 /// </summary>
-public sealed class FriendManager : Behaviour
+public sealed class FriendManager : SingletonBehaviour<FriendManager>
 {
-    public static FriendManager? Ins { get; private set; }
-
-    protected override void Awake() => Ins = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
-
     protected override void Start() => GetFriend();
 
     public void GetFriend() => PlayFabBackend.Ins?.GetFriendsList(friends =>

@@ -13,7 +13,7 @@ internal sealed class BackendFixture : IDisposable
     public BackendFixture()
     {
         GoogleBackend.Ins = null;
-        Loop = new EngineLoop();
+        Loop = LeftoverLoops.Start();
         sink = Log.AddSink((level, line) => { if (level == LogLevel.Error) { Errors.Add(line); } });
         Backend = new GameObject("GameData").AddComponent<GoogleBackend>();
     }

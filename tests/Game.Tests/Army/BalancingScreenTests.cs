@@ -9,7 +9,7 @@ namespace Fivefold.Game.Tests.Army;
 
 public sealed class BalancingScreenTests : IDisposable
 {
-    private readonly EngineLoop loop = new();
+    private readonly EngineLoop loop = LeftoverLoops.Start();
     private readonly RecordingTransport transport = new();
     private readonly QueuedDispatcher dispatcher = new();
     private readonly SheetsClient client;

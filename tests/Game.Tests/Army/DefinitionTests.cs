@@ -97,7 +97,7 @@ public class DefinitionTests
     [Fact]
     public void Cast_costs_convert_to_resources_and_buff_clones_copy_levels_not_effects()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var inputs = CastConsume.ConvertToResourceConsume([new(EffectedTo.HP, 50), new(EffectedTo.PlayerGold, 120.7f), new(EffectedTo.PlayerUranium, 2)]);
         Assert.Equal([default, new ResourceInput("Gold", 120), new ResourceInput("Uranium", 2)], inputs);
 
@@ -112,7 +112,7 @@ public class DefinitionTests
     [Fact]
     public void Thumbnails_fill_one_entry_per_skin_and_a_missing_pack_raises_the_retry_flag()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         CharacterItemData.version = -1;
         CharacterItemData.IsDownloadFail = false;
         var definition = new CharacterItemData

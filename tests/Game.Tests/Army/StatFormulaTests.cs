@@ -47,7 +47,7 @@ public class StatFormulaTests
     [Fact]
     public void A_sure_roll_draws_no_number_and_a_resisted_roll_draws_two()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         GameRandom.InitState(7);
         float first = GameRandom.Range(0f, 100f);
         GameRandom.InitState(7);

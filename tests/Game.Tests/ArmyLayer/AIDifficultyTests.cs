@@ -10,14 +10,14 @@ public sealed class AIDifficultyTests : IDisposable
     public AIDifficultyTests()
     {
         Log.ConsoleEnabled = false;
-        loop = new Fivefold.Engine.Hosting.EngineLoop();
+        loop = LeftoverLoops.Start();
     }
 
     public void Dispose()
     {
         loop.Dispose();
         GameManager.MultiplayerGame = false;
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
         InGameDataCenter.aiDifficulty = AIDifficulty.Easy;
     }
 

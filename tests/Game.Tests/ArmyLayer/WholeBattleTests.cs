@@ -10,10 +10,10 @@ public sealed class WholeBattleTests : IDisposable
     public WholeBattleTests()
     {
         Log.ConsoleEnabled = false;
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
     }
 
-    public void Dispose() => DirectorFixture.ResetClassWideState();
+    public void Dispose() => ClassWide.Reset();
 
     [Theory]
     [InlineData("Human")]
@@ -38,7 +38,7 @@ public sealed class WholeBattleTests : IDisposable
         CustomEvents.UnitDead += d;
         var options = EditorMatchOptions.Parse(["--mode", "1v1", "--faction", race, "--seed", "5", "--all-ai", "--until-end", "--waves", "4", "--wave-seconds", "10"], out var error);
         Assert.Null(error);
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         EditorMatch.Begin(options);
         int frame = 0;
@@ -76,7 +76,7 @@ public sealed class WholeBattleTests : IDisposable
         try
         {
             // The game's headless battle: the window's scene with its sounds from the shipped packs.
-            using var loop = new EngineLoop();
+            using var loop = LeftoverLoops.Start();
             GameContent.Start(new Fivefold.Services.Host.Content.ContentHost(Path.Combine(Application.dataPath, "content")), cache, 1 << 20);
             SceneManager.Register(new BattleWindowSceneBuilder(), -1);
             EditorMatch.Begin(options);

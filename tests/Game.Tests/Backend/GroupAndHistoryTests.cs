@@ -49,7 +49,7 @@ public sealed class GroupAndHistoryTests : IDisposable
     [InlineData(true, 1)]
     public void The_history_filter_keeps_a_mode_and_with_wins_only_the_signed_in_players_wins(bool winOnly, int expected)
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var data = DataManager.Load();
         data.profile.playFabID = "me";
         var manager = new GameObject("history").AddComponent<MatchHistoryManager>();

@@ -14,9 +14,9 @@ public sealed class BattleFixture : IDisposable
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
-        ResetClassWideState();
+        ClassWide.Reset();
         MatchNetwork.Client = network;
-        Loop = new EngineLoop();
+        Loop = LeftoverLoops.Start();
         GameRandom.InitState(1234);
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         beforeLoad?.Invoke();
@@ -34,43 +34,6 @@ public sealed class BattleFixture : IDisposable
     public InputManager Relay => InputManager.Instance!;
 
     public ResourceManager Resources => Battle.ResourceMgr!;
-
-    /// <summary>
-    /// Puts back the class-wide state a battle reads as it is built. Tests run in no fixed order,
-    /// so whatever an earlier test opened (a battle from the menus, a computer-played editor
-    /// battle, an online room) must not reach the next battle.
-    /// </summary>
-    public static void ResetClassWideState()
-    {
-        GodMode.Enabled = false;
-        // An earlier battle opened with every slot computer-played would give the local slot a computer player that spends its gold.
-        EditorMatch.ForgetOptions();
-        CustomPhotonData.WasReconnecting = false;
-        GameplayReconnectManager.OnPlayerListRawReceived = null;
-        GameplayOfflineHelper.OfflineMatchType = MatchType.AI;
-        GameplayOfflineHelper.isEditorMode = false;
-        GameplayOfflineHelper.tutorialManager = null;
-        GameplayOfflineHelper.MapId = 0;
-        GameplayReconnectManager.OnReconnectDataRawReceived = null;
-        InputManager.spawnablePrefabs = new List<Entity>();
-        InGameDataCenter.maxPlayerPerTeam = 5;
-        InGameDataCenter.waveCount = InGameDataCenter.DEFAULT_MAX_WAVE_COUNT;
-        InGameDataCenter.waveDuration = InGameDataCenter.DEFAULT_WAVE_DURATION;
-        InGameDataCenter.teamWinnerID = -1;
-        InGameDataCenter.aiDifficulty = AIDifficulty.Easy;
-        MatchNetwork.Client = null;
-        // An online battle leaves the flag set; the next test starts offline.
-        GameManager.MultiplayerGame = false;
-        GameManager.GameState = GameState.running;
-        // A battle opened from the menus or on its own leaves the definition tables loaded for the
-        // rest of the run. With them every core takes the core definition's health and attack, and
-        // every shop sells the faction's heroes: the plain battle would start with other cores.
-        BattleGameData.Unload();
-        GoogleBackend.Ins = null;
-        // A battle that downloaded the packs registered their sounds by name: a later test's unit
-        // would find its go-to-war or fall clip and play it where the test expects silence.
-        GameContent.UnregisterSounds();
-    }
 
     public void Run(int frames)
     {
@@ -93,13 +56,7 @@ public sealed class BattleFixture : IDisposable
 
     public void Dispose()
     {
-        // Destroying the scene's objects runs their unsubscriptions from the class-wide event hub.
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            GameObject.DestroyImmediate(root);
-        }
-        Loop.Dispose();
-        ResetClassWideState();
+        ClassWide.EndLoop(Loop);
         logSink.Dispose();
     }
 }

@@ -3,13 +3,12 @@ namespace Fivefold.Game.Tests.Core;
 /// <summary>An engine loop and a relay room for tests that need scene objects but no battle.</summary>
 public sealed class EngineLoopScope : IDisposable
 {
-    private readonly Fivefold.Engine.Hosting.EngineLoop loop = new();
+    private readonly Fivefold.Engine.Hosting.EngineLoop loop = LeftoverLoops.Start();
 
     public EngineLoopScope(IMatchNetwork? network) => MatchNetwork.Client = network;
 
     public void Dispose()
     {
-        loop.Dispose();
-        BattleFixture.ResetClassWideState();
+        ClassWide.EndLoop(loop);
     }
 }

@@ -9,7 +9,7 @@ public sealed class FixtureStartTests
     public void A_test_whose_loop_ends_leaves_no_menu_behind_to_take_the_next_tests_chat()
     {
         MainMenuUIManager menu;
-        using (new EngineLoop())
+        using (LeftoverLoops.Start())
         {
             // A started menu is in its custom-room mode, which sends party chat lines elsewhere.
             menu = new GameObject("Menu").AddComponent<MainMenuUIManager>();

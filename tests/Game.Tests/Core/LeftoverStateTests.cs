@@ -1,5 +1,3 @@
-using Fivefold.Engine.Hosting;
-
 namespace Fivefold.Game.Tests.Core;
 
 /// <summary>Tests run in no fixed order: what one test's battle leaves class-wide must not reach the next battle.</summary>
@@ -10,18 +8,12 @@ public class LeftoverStateTests
     {
         // As a test that opens a battle from the menus leaves them: loaded, and its loop gone
         // without taking its objects along (which the test runs' loops otherwise do).
-        bool destroying = EngineLoop.DestroyObjectsAtShutdown;
-        EngineLoop.DestroyObjectsAtShutdown = false;
-        try
+        using (LeftoverLoops.KeepingObjects())
         {
-            using (new EngineLoop())
+            using (LeftoverLoops.Start())
             {
                 Assert.True(BattleGameData.EnsureLoaded());
             }
-        }
-        finally
-        {
-            EngineLoop.DestroyObjectsAtShutdown = destroying;
         }
         Assert.NotNull(GoogleBackend.Ins);
 

@@ -40,7 +40,7 @@ public sealed class PeerDriver
                 errors.Add(text);
             }
         });
-        loop = new EngineLoop();
+        loop = LeftoverLoops.Start();
         if (WithTables)
         {
             BattleGameData.EnsureLoaded();

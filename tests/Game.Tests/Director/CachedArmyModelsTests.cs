@@ -6,7 +6,7 @@ namespace Fivefold.Game.Tests.Director;
 
 public sealed class CachedArmyModelsTests : IDisposable
 {
-    private readonly EngineLoop loop = new();
+    private readonly EngineLoop loop = LeftoverLoops.Start();
     private readonly List<string> errors = new();
     private readonly IDisposable sink;
     private readonly Transform idle;

@@ -22,8 +22,8 @@ public sealed class ConnectionKeeperTests
 
         public KeptRoom(string masterUser, int maxPlayers, int playerTtl)
         {
-            BattleFixture.ResetClassWideState();
-            Loop = new EngineLoop();
+            ClassWide.Reset();
+            Loop = LeftoverLoops.Start();
             // The rejoin from the menu goes straight into the battle (whose restore asks the master for the seats).
             SceneManager.Register(new DelegateSceneBuilder(LogicManager.GameplaySceneName, _ => BattleLoads++, 1), -1);
             host = NewHost();
@@ -112,7 +112,7 @@ public sealed class ConnectionKeeperTests
             Loop.Dispose();
             host.Dispose();
             // The lobby a rejoin builds loads the definition tables; the next test's battle must not find them.
-            BattleFixture.ResetClassWideState();
+            ClassWide.Reset();
         }
     }
 
@@ -309,8 +309,8 @@ public sealed class ConnectionKeeperTests
     [InlineData(DisconnectCause.ClientTimeout, "Reconnecting....\nDisconnect code: 4")]
     public void Only_a_drop_by_the_game_itself_shows_no_pop_up(DisconnectCause cause, string popUp)
     {
-        BattleFixture.ResetClassWideState();
-        using var loop = new EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         LogicManager.BackendSignedIn = () => true;
         var popUps = new GameObject("Loading").AddComponent<LoadingRenderer>();
         var keeper = new GameObject("LogicManager").AddComponent<LogicManager>();

@@ -26,8 +26,8 @@ public sealed class DirectorBattle : IDisposable
         Log.ConsoleEnabled = false;
         sink = Log.AddSink((level, text) => { lock (Lines) { Lines.Add(level + " " + text); } });
         GoldRegenSkill.IncomePaid += OnIncomePaid;
-        DirectorFixture.ResetClassWideState();
-        Loop = new EngineLoop();
+        ClassWide.Reset();
+        Loop = LeftoverLoops.Start();
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         var args = new List<string> { "--mode", mode, "--seed", "3", "--waves", "5", "--wave-seconds", "10" };
         if (allAi)
@@ -115,6 +115,6 @@ public sealed class DirectorBattle : IDisposable
         }
         Loop.Dispose();
         sink.Dispose();
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
     }
 }

@@ -17,7 +17,7 @@ public sealed class DirectorSkillTests
     [Fact]
     public void Set_parent_fake_replaces_a_lone_source_adds_beside_several_and_lets_go_only_of_a_lone_one()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var follower = new GameObject("diver").AddComponent<PositionConstraint>();
         var first = new GameObject("first").transform;
         var second = new GameObject("second").transform;

@@ -7,7 +7,7 @@ public sealed class EditorMatchTests : IDisposable
 {
     public EditorMatchTests() => Log.ConsoleEnabled = false;
 
-    public void Dispose() => DirectorFixture.ResetClassWideState();
+    public void Dispose() => ClassWide.Reset();
 
     public static TheoryData<int, string> MapsAndModes()
     {
@@ -82,7 +82,7 @@ public sealed class EditorMatchTests : IDisposable
     [Fact]
     public void An_offline_battle_opened_after_the_menus_online_lobby_exists_is_played_offline_with_every_slot()
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         var kept = new GameObject("MenuLobby");
         kept.AddComponent<NetworkLobbyManager_Photon>();

@@ -18,8 +18,8 @@ public sealed class GameplayManagerTests : IDisposable
 
     public GameplayManagerTests()
     {
-        BattleFixture.ResetClassWideState();
-        loop = new EngineLoop();
+        ClassWide.Reset();
+        loop = LeftoverLoops.Start();
         device = InputSystem.For(loop).Device;
         Screen.SetResolution(1280, 720, false);
         // A camera straight above the field, looking down.

@@ -77,7 +77,7 @@ public sealed class MatchPoolTests
     [Fact]
     public void The_border_sits_under_its_platform_turned_a_quarter()
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var border = new GameObject("Border").transform;
         InGameUtility.RepositionBorder(border);
         Assert.Equal(new Vector3(0f, -0.088f, 2.04f), border.localPosition);

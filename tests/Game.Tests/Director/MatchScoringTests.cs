@@ -3,7 +3,7 @@ namespace Fivefold.Game.Tests.Director;
 public sealed class MatchScoringTests : IDisposable
 {
     private readonly List<GameObject> made = new();
-    private readonly Fivefold.Engine.Hosting.EngineLoop loop = new();
+    private readonly Fivefold.Engine.Hosting.EngineLoop loop = LeftoverLoops.Start();
 
     public void Dispose()
     {
@@ -11,8 +11,7 @@ public sealed class MatchScoringTests : IDisposable
         {
             GameObject.DestroyImmediate(go);
         }
-        loop.Dispose();
-        DirectorFixture.ResetClassWideState();
+        ClassWide.EndLoop(loop);
     }
 
     /// <summary>A finished two-against-two match whose battle manager never ran its set-up.</summary>

@@ -113,7 +113,7 @@ public sealed class MatchServiceTests
     [InlineData(new float[0], -1)]
     public void The_ready_skill_unit_or_else_the_one_nearest_to_ready_is_picked(float[] cooldowns, int expected)
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var units = cooldowns.Select(c =>
         {
             var unit = new GameObject("caster").AddComponent<SkillUnit>();

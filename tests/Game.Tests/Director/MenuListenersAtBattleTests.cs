@@ -24,7 +24,7 @@ public sealed class MenuListenersAtBattleTests : SocialTest
         {
             GameObject.DestroyImmediate(root);
         }
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
         base.Dispose();
     }
 

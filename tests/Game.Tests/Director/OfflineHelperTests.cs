@@ -20,8 +20,8 @@ public sealed class OfflineHelperTests
     [InlineData(MatchType.AI, false)]
     public void A_solo_room_from_the_menu_leaves_the_relay_quietly_and_goes_on_offline_with_its_settings(MatchType type, bool tutorial)
     {
-        DirectorFixture.ResetClassWideState();
-        using var loop = new EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         var lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
         var keeper = new GameObject("LogicManager").AddComponent<LogicManager>();
         var room = new ClockRoom { MaxPlayers = 1 };
@@ -70,8 +70,8 @@ public sealed class OfflineHelperTests
     [Fact]
     public void A_battle_opened_on_its_own_plays_offline_on_the_helpers_map_and_its_managers_wait_for_the_game_data()
     {
-        DirectorFixture.ResetClassWideState();
-        using var loop = new EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         var managers = new GameObject("Managers");
         managers.SetActive(false);
         var holder = new GameObject("Offline");
@@ -103,7 +103,7 @@ public sealed class OfflineHelperTests
             {
                 GameObject.DestroyImmediate(made.gameObject);
             }
-            DirectorFixture.ResetClassWideState();
+            ClassWide.Reset();
         }
     }
 
@@ -112,8 +112,8 @@ public sealed class OfflineHelperTests
     [InlineData(true, false)]
     public void A_battle_opened_on_its_own_makes_its_offline_room_on_a_free_relay_only(bool connected, bool offlineRoom)
     {
-        DirectorFixture.ResetClassWideState();
-        using var loop = new EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         BattleGameData.EnsureLoaded();
         var relay = new Fivefold.Services.Client.Relay.RelayClient(new MainThreadDispatcher(loop.MainThread));
         if (connected)
@@ -163,8 +163,8 @@ public sealed class OfflineHelperTests
     [Fact]
     public void An_online_room_of_several_players_keeps_its_relay_room_and_its_managers_wait_for_the_game_data()
     {
-        DirectorFixture.ResetClassWideState();
-        using var loop = new EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         var lobby = new GameObject("Lobby").AddComponent<NetworkLobbyManager_Photon>();
         var room = new ClockRoom { MaxPlayers = 6 };
         room.RoomProperties["typ"] = (int)MatchType.Normal;

@@ -252,8 +252,8 @@ public sealed class RestoreTests
     [Fact]
     public void Before_the_battle_is_set_up_the_second_teams_slots_land_from_slot_five_on()
     {
-        BattleFixture.ResetClassWideState();
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        ClassWide.Reset();
+        using var loop = LeftoverLoops.Start();
         var lobbyObject = new GameObject("Lobby");
         var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();
         for (int i = 0; i < 10; i++)
@@ -275,7 +275,7 @@ public sealed class RestoreTests
             {
                 GameObject.DestroyImmediate(seat.gameObject);
             }
-            BattleFixture.ResetClassWideState();
+            ClassWide.Reset();
         }
     }
 }

@@ -9,11 +9,11 @@ public sealed class TutorialProgressTests
     [Fact]
     public void The_step_a_lesson_stores_is_in_the_profile_file_and_a_restarted_game_starts_there()
     {
-        BattleFixture.ResetClassWideState();
+        ClassWide.Reset();
         string profile = Path.Combine(Path.GetTempPath(), "fivefold-tutorial-" + Guid.NewGuid().ToString("N") + ".json");
         try
         {
-            using (new EngineLoop())
+            using (LeftoverLoops.Start())
             {
                 PlayerPrefs.Open(profile);
                 var tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
@@ -24,7 +24,7 @@ public sealed class TutorialProgressTests
             }
 
             // The game starts again: a new loop reads the same profile file.
-            using (new EngineLoop())
+            using (LeftoverLoops.Start())
             {
                 PlayerPrefs.Open(profile);
                 Assert.Equal(2, TutorialManager.StartStep(3));

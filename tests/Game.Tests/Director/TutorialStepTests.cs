@@ -13,8 +13,8 @@ public sealed class TutorialStepTests : IDisposable
 
     public TutorialStepTests()
     {
-        BattleFixture.ResetClassWideState();
-        loop = new EngineLoop();
+        ClassWide.Reset();
+        loop = LeftoverLoops.Start();
         tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
         tutorial.tutorialStep =
         [

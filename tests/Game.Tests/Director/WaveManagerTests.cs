@@ -6,14 +6,14 @@ public sealed class WaveManagerTests : IDisposable
 
     public WaveManagerTests()
     {
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
         MatchNetwork.Client = room;
         InGameDataCenter.waveDuration = 30f;
     }
 
     public void Dispose()
     {
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
         GameManager.PlayerFactionID = -1;
     }
 

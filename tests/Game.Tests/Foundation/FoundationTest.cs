@@ -13,7 +13,7 @@ public abstract class FoundationTest : IDisposable
 {
     public const float Step = 0.05f;
 
-    protected readonly EngineLoop loop = new();
+    protected readonly EngineLoop loop = LeftoverLoops.Start();
     protected readonly List<(LogLevel level, string text)> logs = new();
     private readonly IDisposable sink;
 

@@ -13,8 +13,8 @@ public sealed class FrameworkScenes : IDisposable
     {
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
-        BattleFixture.ResetClassWideState();
-        Loop = new EngineLoop();
+        ClassWide.Reset();
+        Loop = LeftoverLoops.Start();
         GameRandom.InitState(1234);
         SceneManager.Register(new FrameworkLobbySceneBuilder(), -1);
         SceneManager.Register(new FrameworkMapSceneBuilder(), -1);
@@ -63,8 +63,7 @@ public sealed class FrameworkScenes : IDisposable
         {
             GameObject.DestroyImmediate(online.gameObject);
         }
-        Loop.Dispose();
-        BattleFixture.ResetClassWideState();
+        ClassWide.EndLoop(Loop);
         logSink.Dispose();
     }
 }

@@ -308,7 +308,7 @@ public class BattleFeelTests
     [Fact]
     public void The_difficulty_choice_starts_on_the_easiest_and_lights_the_chosen_one()
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var canvas = UiFactory.Canvas("Test", 0);
         var choice = DifficultyChoice.Build(canvas.transform, Vector2.Zero, AIDifficulty.Easy);
         Assert.Equal(AIDifficulty.Easy, choice.Selected);

@@ -8,7 +8,7 @@ public sealed class ControlsMenuTests
     [Fact]
     public void B_runs_the_battle_five_times_as_fast_N_or_both_at_once_back_at_normal_and_the_button_toggles_the_menu()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var device = InputSystem.For(loop).Device;
         var menu = new GameObject("Controls").AddComponent<ControlsMenu>();
         menu.controlsMenu = new GameObject("Menu");

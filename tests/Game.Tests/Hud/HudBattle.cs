@@ -20,11 +20,8 @@ public sealed class HudBattle : IDisposable
         Log.ConsoleEnabled = false;
         logSink = Log.AddSink((level, text) => Lines.Add((level, text)));
         GoldRegenSkill.IncomePaid += OnIncomePaid;
-        BattleFixture.ResetClassWideState();
-        VxTaskUI.ResetShared();
-        UnitCardItem.ResetShared();
-        SkillUI.ResetShared();
-        Loop = new EngineLoop();
+        ClassWide.Reset();
+        Loop = LeftoverLoops.Start();
         Screen.SetResolution(1280, 720, false);
         GameRandom.InitState(99);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);
@@ -150,21 +147,7 @@ public sealed class HudBattle : IDisposable
     public void Dispose()
     {
         GoldRegenSkill.IncomePaid -= OnIncomePaid;
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            GameObject.DestroyImmediate(root);
-        }
-        foreach (var driver in Component.FindObjectsOfType<EditorMatchDriver>())
-        {
-            GameObject.DestroyImmediate(driver.gameObject);
-        }
-        BattleGameData.Unload();
-        Loop.Dispose();
-        BattleFixture.ResetClassWideState();
-        VxTaskUI.ResetShared();
-        UnitCardItem.ResetShared();
-        SkillUI.ResetShared();
-        Fivefold.Game.Tests.Director.DirectorFixture.ResetClassWideState();
+        ClassWide.EndLoop(Loop);
         logSink.Dispose();
     }
 }

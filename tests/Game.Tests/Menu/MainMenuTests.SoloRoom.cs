@@ -25,7 +25,7 @@ public sealed partial class MainMenuTests
         {
             GameObject.DestroyImmediate(driver.gameObject);
         }
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class MenuAfterBattleTests : SocialMenuTest
         {
             GameObject.DestroyImmediate(keeper.gameObject);
         }
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
         base.Dispose();
     }
 

@@ -35,7 +35,7 @@ public sealed class LobbyRuleTests
     [Fact]
     public void The_carousel_pictures_and_captions_show_the_maps_around_the_chosen_one()
     {
-        using var loop = new Fivefold.Engine.Hosting.EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var screen = new GameObject("CustomRoom").AddComponent<InCustomRoomManager>();
         screen.mapChose = Enumerable.Range(0, 7).Select(i => new GameObject("Map" + i).AddComponent<Image>()).ToArray();
         screen.mapTxt = Enumerable.Range(0, 7).Select(i => new GameObject("MapText" + i).AddComponent<Text>()).ToArray();

@@ -8,7 +8,7 @@ public sealed class ReadyCheckRoutineTests
     private sealed class Check : IDisposable
     {
         public readonly ServerRoomRig Rig = new();
-        public readonly EngineLoop Loop = new();
+        public readonly EngineLoop Loop = LeftoverLoops.Start();
         public readonly ClaimingPlayer[] Players;
         public readonly PartyRoomManager Manager;
         public bool AllReady;

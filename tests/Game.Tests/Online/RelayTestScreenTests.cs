@@ -11,7 +11,7 @@ public sealed class RelayTestScreenTests
     [Fact]
     public void The_room_list_keeps_what_earlier_updates_said_and_leaves_full_rooms_out()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var screen = new GameObject("RelayTest").AddComponent<PhotonManager>();
         var content = new GameObject("Rooms").transform;
         screen.roomListContent = content;

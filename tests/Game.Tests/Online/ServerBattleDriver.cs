@@ -54,7 +54,7 @@ public sealed class ServerBattleDriver
     public void StartPlayer(RelayClient relay)
     {
         CollectErrors();
-        loop = new EngineLoop();
+        loop = LeftoverLoops.Start();
         GameContent.Start(Content(), Cache(), 1 << 20);
         GameRandom.InitState(7);
         SceneManager.Register(new BattleWindowSceneBuilder(), -1);

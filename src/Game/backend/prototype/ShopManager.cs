@@ -1,13 +1,9 @@
 namespace Fivefold;
 
 /// <summary>A test component that loads the shop catalogue and counts it.</summary>
-public sealed class ShopManager : Behaviour
+public sealed class ShopManager : SingletonBehaviour<ShopManager>
 {
     public const string CountLine = "Shop items: ";
-
-    public static ShopManager? Ins { get; private set; }
-
-    protected override void Awake() => Ins = this;
 
     /// <summary>Told the catalogue's size, for a screen that shows it (the log may leave info lines out).</summary>
     public Action<int>? onCounted;

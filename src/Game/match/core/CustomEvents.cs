@@ -5,7 +5,7 @@ namespace Varrow;
 /// name, so a raise never needs a subscriber test. Subscribing and unsubscribing swap the
 /// immutable handler list with a compare-and-swap (the compiler's event accessors), so they are
 /// lock-free; a raise walks the list it read at its start, in subscription order, and a failing
-/// handler stops that raise. The lists live for the whole process: subscribers unsubscribe.
+/// handler stops that raise. Subscribers unsubscribe; the end of a loop forgets any left over.
 /// </summary>
 public static class CustomEvents
 {
@@ -310,4 +310,94 @@ public static class CustomEvents
 
     /// <summary>The record is a value: every handler receives its own copy.</summary>
     public static void OnCustomCommand(NetworkInput command) => CustomCommand(command);
+
+    /// <summary>
+    /// Every list back to its one empty handler. Only the end of a loop calls it, when no object
+    /// that subscribed is left to unsubscribe.
+    /// </summary>
+    internal static void ForgetSubscribers()
+    {
+        GameStateUpdated = delegate { };
+        EntitySelected = delegate { };
+        EntityDeselected = delegate { };
+        FactionEntityDead = delegate { };
+        FactionEntityMouseEnter = delegate { };
+        FactionEntityMouseExit = delegate { };
+        FactionEntityHealthUpdated = delegate { };
+        UnitCreated = delegate { };
+        UnitDead = delegate { };
+        UnitSelected = delegate { };
+        UnitDeselected = delegate { };
+        UnitMoveAttempt = delegate { };
+        UnitWanderToggled = delegate { };
+        UnitInstanceUpgraded = delegate { };
+        UnitHealthUpdated = delegate { };
+        UnitStartCollecting = delegate { };
+        UnitStopCollecting = delegate { };
+        UnitCollectionOrder = delegate { };
+        UnitDropOffStart = delegate { };
+        UnitDropOffComplete = delegate { };
+        UnitStartBuilding = delegate { };
+        UnitStopBuilding = delegate { };
+        UnitBuildingOrder = delegate { };
+        UnitStartHealing = delegate { };
+        UnitStopHealing = delegate { };
+        UnitStartConverting = delegate { };
+        UnitStopConverting = delegate { };
+        UnitConversionStart = delegate { };
+        UnitConversionComplete = delegate { };
+        AttackSwitch = delegate { };
+        AttackTargetLocked = delegate { };
+        AttackPerformed = delegate { };
+        AttackerInRange = delegate { };
+        AttackCooldownUpdated = delegate { };
+        AttackDamageDealt = delegate { };
+        BuildingPlaced = delegate { };
+        BuildingBuilt = delegate { };
+        BuildingDestroyed = delegate { };
+        BuildingSelected = delegate { };
+        BuildingDeselected = delegate { };
+        BuildingStartPlacement = delegate { };
+        BuildingStopPlacement = delegate { };
+        BuildingInstanceUpgraded = delegate { };
+        ResourceGeneratorFull = delegate { };
+        ResourceGeneratorCollected = delegate { };
+        BuildingHealthUpdated = delegate { };
+        UnitUpgraded = delegate { };
+        BuildingUpgraded = delegate { };
+        BorderActivated = delegate { };
+        BorderDeactivated = delegate { };
+        TaskLauncherAdded = delegate { };
+        TaskLauncherRemoved = delegate { };
+        TaskLaunched = delegate { };
+        TaskStarted = delegate { };
+        TaskCanceled = delegate { };
+        TaskCompleted = delegate { };
+        CurrentPopulationUpdated = delegate { };
+        MaxPopulationUpdated = delegate { };
+        ResourceAdded = delegate { };
+        ResourceEmpty = delegate { };
+        ResourceDestroyed = delegate { };
+        ResourceAmountUpdated = delegate { };
+        ResourceSelected = delegate { };
+        ResourceDeselected = delegate { };
+        FactionResourceUpdated = delegate { };
+        APCAddUnit = delegate { };
+        APCRemoveUnit = delegate { };
+        APCCallUnit = delegate { };
+        UnitTeleport = delegate { };
+        PortalDoubleClick = delegate { };
+        FactionEliminated = delegate { };
+        FactionWin = delegate { };
+        FactionInit = delegate { };
+        FactionDefaultEntitiesInit = delegate { };
+        NPCFactionInit = delegate { };
+        ScenarioStart = delegate { };
+        ScenarioSuccess = delegate { };
+        ScenarioFail = delegate { };
+        MissionStart = delegate { };
+        MissionComplete = delegate { };
+        MissionFail = delegate { };
+        CustomCommand = delegate { };
+    }
 }

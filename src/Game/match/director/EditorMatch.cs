@@ -135,7 +135,20 @@ public static class EditorMatch
     public static int RunHeadless(EditorMatchOptions options, TextWriter output, int maxFrames = 400_000, bool requireEnd = true, SceneBuilder? scene = null,
         Action? onLoopReady = null, Action<EngineLoop, bool>? afterFrame = null)
     {
-        using var loop = new EngineLoop();
+        var loop = new EngineLoop();
+        try
+        {
+            return RunFrames(loop, options, output, maxFrames, requireEnd, scene, onLoopReady, afterFrame);
+        }
+        finally
+        {
+            ClassWide.EndLoop(loop);
+        }
+    }
+
+    private static int RunFrames(EngineLoop loop, EditorMatchOptions options, TextWriter output, int maxFrames, bool requireEnd, SceneBuilder? scene,
+        Action? onLoopReady, Action<EngineLoop, bool>? afterFrame)
+    {
         onLoopReady?.Invoke();
         SceneManager.Register(scene ?? new GameplaySceneBuilder(), -1);
         Begin(options, output);
@@ -146,10 +159,6 @@ public static class EditorMatch
         }
         // The battle's last state, while its scene still stands.
         afterFrame?.Invoke(loop, true);
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            GameObject.DestroyImmediate(root);
-        }
         if (!HasEnded && requireEnd)
         {
             output.WriteLine("match did not end within " + maxFrames.ToString(CultureInfo.InvariantCulture) + " frames");

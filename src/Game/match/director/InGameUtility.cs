@@ -6,7 +6,7 @@ namespace Fivefold;
 /// room's settings, waits for every player to load, runs the preparation, the wave clock and the
 /// end of the match, and drives the core and the HUD every frame once the set-up is done.
 /// </summary>
-public partial class InGameUtility : Behaviour
+public partial class InGameUtility : SingletonBehaviour<InGameUtility>
 {
     public const float PersonalLoadingExtra = 10f;
     public const float MasterSilentExtra = 37.5f;
@@ -61,8 +61,6 @@ public partial class InGameUtility : Behaviour
     public CachedArmyModels? spawnableFromSkillModels;
 
     public List<ArmyBase> fogCenters = new();
-
-    public static InGameUtility? Ins { get; private set; }
 
     // What the unit behaviour reads of the director.
     public VxOptimization? Vx_Optimization;
@@ -144,7 +142,7 @@ public partial class InGameUtility : Behaviour
 
     public void Init()
     {
-        Ins = this;
+        TakeIns();
     }
 
     protected override void OnDestroy()
@@ -163,7 +161,7 @@ public partial class InGameUtility : Behaviour
         UpdateManagerLite.Instance?.DeregisterSlicedUpdate(waveManager);
         unitModels?.Release();
         spawnableFromSkillModels?.Release();
-        Ins = null;
+        LetGoOfIns();
     }
 
     /// <summary>The battle manager hands itself over; the director listens to the core from now on.</summary>

@@ -12,7 +12,7 @@ namespace Fivefold;
 /// after each scene load; and the relay time of the last moment in a room is kept, which the
 /// restore uses to tell a short drop from a long one.
 /// </summary>
-public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks, IMatchmakingCallbacks
+public sealed class LogicManager : SingletonBehaviour<LogicManager>, IBatchUpdate, IConnectionCallbacks, IMatchmakingCallbacks
 {
     public const string LastRoomNameKey = "LastRoomName";
     public const float RefreshOnlineStatusInterval = 10f;
@@ -20,8 +20,6 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
     /// <summary>A room with this player time-to-live (milliseconds) keeps no seats: its match has ended.</summary>
     public const int EndedMatchPlayerTtl = 2000;
     public const string GameplaySceneName = "Gameplay";
-
-    public static LogicManager? Ins { get; private set; }
 
     public Action? onReconnected;
     public Action? onReconnectAndRejoined;
@@ -67,7 +65,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         }
         if (!ReferenceEquals(Ins, this))
         {
-            Ins = this;
+            TakeIns();
             DontDestroyOnLoad(gameObject);
             SceneManager.sceneLoaded += OnSceneLoaded;
             UpdateManagerLite.Instance?.RegisterSlicedUpdate(this, UpdateManagerLite.UpdateMode.Always);
@@ -113,7 +111,7 @@ public sealed class LogicManager : Behaviour, IBatchUpdate, IConnectionCallbacks
         SceneManager.sceneLoaded -= OnSceneLoaded;
         UpdateManagerLite.Instance?.DeregisterSlicedUpdate(this);
         Relay?.RemoveCallbackTarget(this);
-        Ins = null;
+        LetGoOfIns();
     }
 
     private void OnSceneLoaded(Scene scene, LoadSceneMode mode) => StartCoroutine(ResumeQueueAfterLoad());

@@ -32,6 +32,14 @@ public static class VxCustomEvent
         remove => Swap(ref waveStarted, h => (h - value)!);
     }
 
+    /// <summary>Every list back to its one empty handler; only the end of a loop calls it.</summary>
+    internal static void ForgetSubscribers()
+    {
+        Volatile.Write(ref skillCasted, delegate { });
+        Volatile.Write(ref championKilled, delegate { });
+        Volatile.Write(ref waveStarted, delegate { });
+    }
+
     public static void OnSkillCasted(SkillUnit skillUnit, SkillInfo theSkill, ArmyBase? target, Vector3 targetPos) =>
         Volatile.Read(ref skillCasted)(skillUnit, theSkill, target, targetPos);
 

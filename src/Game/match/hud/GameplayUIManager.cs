@@ -10,14 +10,12 @@ namespace Fivefold;
 /// The shop, the counters and the end panels are its other parts. Widgets are set by the scene
 /// and are all optional; the HUD's state is kept either way, so tests and the window read it alike.
 /// </summary>
-public partial class GameplayUIManager : Behaviour
+public partial class GameplayUIManager : SingletonBehaviour<GameplayUIManager>
 {
     public const int ViewBattle = 1;
     public const int ViewShop = 2;
     public const int ViewSpectate = 3;
     public const string ReconnectingText = "Reconnecting.... ";
-
-    public static GameplayUIManager? Ins { get; private set; }
 
     public GameManager? gameMgr;
     public bool isInitialized;
@@ -79,15 +77,12 @@ public partial class GameplayUIManager : Behaviour
 
     protected override void Awake()
     {
-        Ins = this;
+        TakeIns();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
         UnsubscribeLists();
     }
 

@@ -15,7 +15,7 @@ namespace Fivefold;
 /// announces the picks it grants; the own team's picks lock their heroes' rows. The picked hero
 /// stands as a model on a turntable. At the deadline every device goes on into the battle.
 /// </summary>
-public sealed class PilihHeroManager : Behaviour
+public sealed class PilihHeroManager : SingletonBehaviour<PilihHeroManager>
 {
     public const string SceneName = "PilihHero";
 
@@ -30,8 +30,6 @@ public sealed class PilihHeroManager : Behaviour
 
     /// <summary>The heroes the screen offers (places in the full hero list): two of each faction. The master grants no other.</summary>
     public static readonly int[] OfferedHeroes = [0, 1, 15, 16, 30, 31, 45, 46, 60, 61];
-
-    public static PilihHeroManager? Ins { get; private set; }
 
     public List<int> heroOwnedIndex = [.. OfferedHeroes];
     public Transform? heroSelectItemContent;
@@ -65,7 +63,7 @@ public sealed class PilihHeroManager : Behaviour
 
     protected override void Awake()
     {
-        Ins = this;
+        TakeIns();
         if (Relay?.CurrentRoom is { } room)
         {
             // The same count the server client positions the seats by.
@@ -96,10 +94,7 @@ public sealed class PilihHeroManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
         if (NetworkLobbyFaction_Photon.HeroAllowed == OnHeroAllowed)
         {
             NetworkLobbyFaction_Photon.HeroAllowed = null;

@@ -10,11 +10,9 @@ namespace Fivefold;
 /// server client, then goes straight to faction selection. The party matchmaker does this job
 /// for the main menu; this one works only where a scene switches it on.
 /// </summary>
-public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
+public sealed class AIRoomManager : SingletonBehaviour<AIRoomManager>, IConnectionCallbacks, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks
 {
     public const float ReadyCheckSeconds = 10f;
-
-    public static AIRoomManager? Ins { get; private set; }
 
     public List<RoomInfo> serverRoomAvailableList = new();
 
@@ -40,8 +38,6 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
 
     private RelayClient? Client => Relay ?? AccountServices.Current?.Relay;
 
-    protected override void Awake() => Ins = this;
-
     protected override void OnEnable() => (hook ??= new RelayHook(this)).Follow(Client);
 
     protected override void OnDisable() => hook?.Drop();
@@ -49,10 +45,7 @@ public sealed class AIRoomManager : Behaviour, IConnectionCallbacks, ILobbyCallb
     protected override void OnDestroy()
     {
         OnDisable();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     protected override void Start()

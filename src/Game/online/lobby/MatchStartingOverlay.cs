@@ -8,7 +8,7 @@ namespace Fivefold;
 /// match's player preparation is done and its canvas goes 5 seconds later. A load that fails
 /// takes it away at once.
 /// </summary>
-public sealed class MatchStartingOverlay : Behaviour
+public sealed class MatchStartingOverlay : SingletonBehaviour<MatchStartingOverlay>
 {
     public const string CanvasName = "CanvasMatch";
 
@@ -22,8 +22,6 @@ public sealed class MatchStartingOverlay : Behaviour
     /// <summary>The overlay has ended (its panel is hidden); the canvas goes a little later.</summary>
     public bool Ended { get; private set; }
 
-    public static MatchStartingOverlay? Ins { get; private set; }
-
     /// <summary>Moves <paramref name="versus"/> onto the lasting canvas and starts waiting for the battle.</summary>
     public static MatchStartingOverlay Keep(GameObject versus)
     {
@@ -34,7 +32,7 @@ public sealed class MatchStartingOverlay : Behaviour
         kept.overlay = versus;
         versus.transform.SetParent(canvas.transform, false);
         versus.SetActive(true);
-        Ins = kept;
+        kept.TakeIns();
         if (SceneLoader.Ins is { } loader)
         {
             var failed = loader.onSceneLoadingFailed;
@@ -82,7 +80,7 @@ public sealed class MatchStartingOverlay : Behaviour
         {
             GameObject.Destroy(kept.gameObject);
         }
-        Ins = null;
+        ForgetIns();
     }
 
     private IEnumerator UntilPrepared()
@@ -101,11 +99,4 @@ public sealed class MatchStartingOverlay : Behaviour
         Drop();
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 }

@@ -6,17 +6,13 @@ namespace Fivefold;
 /// reaches the lobby screen of its kind: the party room for matchmaking kinds, the custom-room
 /// lobby for custom parties.
 /// </summary>
-public sealed class PartyManager : Behaviour
+public sealed class PartyManager : SingletonBehaviour<PartyManager>
 {
-    public static PartyManager? Ins { get; private set; }
-
     public PartyData partyData = new();
 
     private FirebaseBackend? hooked;
 
     private static FirebaseBackend? Database => FirebaseBackend.Ins;
-
-    protected override void Awake() => Ins = this;
 
     protected override void Start()
     {
@@ -33,10 +29,7 @@ public sealed class PartyManager : Behaviour
     protected override void OnDestroy()
     {
         Unhook();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     // The database connection may open after the menu: its receivers are taken as soon as it is there.

@@ -16,8 +16,6 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     public const string ServerOfflineText = "Server Offline";
     public const string MatchmakingLoadingText = "Matchmaking Loading...";
 
-    public static PartyRoomManager? Ins { get; private set; }
-
     public int maxPlaying;
     public bool roomCreated;
     public bool roomJoined;
@@ -45,8 +43,6 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     private static MainMenuUIManager? Menu => MainMenuUIManager.Ins;
 
-    protected override void Awake() => Ins = this;
-
     protected override void OnEnable() => Hook();
 
     protected override void OnDisable() => Unhook();
@@ -54,10 +50,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     protected override void OnDestroy()
     {
         Unhook();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     protected override void Update()

@@ -7,7 +7,7 @@ namespace Fivefold;
 /// server room for a new custom room (the server client applies its settings, its password and
 /// its leader), and the join of a listed one with the password the player typed.
 /// </summary>
-public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks, IOnEventCallback
+public sealed class RoomMatchManager : SingletonBehaviour<RoomMatchManager>, ILobbyCallbacks, IMatchmakingCallbacks, IInRoomCallbacks, IConnectionCallbacks, IOnEventCallback
 {
     public const string RoomFullText = "Room Full";
     public const int StartingGold = 600;
@@ -16,8 +16,6 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     /// <summary>Keys a new custom room lists in the lobby; the server client adds its leader and whether it is locked.</summary>
     public static readonly string[] LobbyKeys = ["stg", "wvc", "wvt", "typ", "map", "nam", "crt", "ghs", "isF", "chAi", "dte"];
-
-    public static RoomMatchManager? Ins { get; private set; }
 
     /// <summary>How long the ready check of a full custom room waits, in seconds of the room's clock.</summary>
     public const double ReadyCheckSeconds = 10;
@@ -56,8 +54,6 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     private static MainMenuUIManager? Menu => MainMenuUIManager.Ins;
 
-    protected override void Awake() => Ins = this;
-
     protected override void OnEnable()
     {
         listHook?.Drop();
@@ -91,10 +87,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     {
         Unhook();
         listHook?.Drop();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     protected override void Update()
@@ -311,7 +304,6 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
     public void OnConnectedToMaster() => Log.Info("Connected to master server");
 
     public void OnDisconnected(DisconnectCause cause) => Log.Info("Disconnected from server for reason: " + cause);
-
 
     // ---- lobby ----
 

@@ -12,11 +12,9 @@ namespace Fivefold;
 /// properties ("skill0", "skill1"; the second slot only with the skill-tree item "Skill_7"),
 /// shows every player's spells in the team rows, and locks the choice when the player starts.
 /// </summary>
-public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
+public sealed class SelectFactionManager : SingletonBehaviour<SelectFactionManager>, IInRoomCallbacks
 {
     public const string SecondSlotItem = "Skill_7";
-
-    public static SelectFactionManager? Ins { get; private set; }
 
     /// <summary>The heroes the player owns, built by <see cref="Setup"/>.</summary>
     public List<CharacterData> dataCharacter = new();
@@ -56,8 +54,6 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
 
     private static IReadOnlyList<SkillTreeInfo> Spells => GoogleBackend.Ins?.skillTreeScriptableObject ?? [];
 
-    protected override void Awake() => Ins = this;
-
     /// <summary>A fresh panel has no spells chosen; the two keys go in two writes.</summary>
     protected override void Start()
     {
@@ -88,10 +84,7 @@ public sealed class SelectFactionManager : Behaviour, IInRoomCallbacks
     protected override void OnDestroy()
     {
         hook?.Drop();
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     /// <summary>Whether the player has the second spell slot.</summary>

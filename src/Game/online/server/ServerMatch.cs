@@ -119,17 +119,12 @@ public sealed class ServerMatch : IDisposable
             return;
         }
 
-        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
-        {
-            GameObject.DestroyImmediate(root);
-        }
-        foreach (var kept in Component.FindObjectsOfType<Behaviour>(true).Select(b => b.gameObject).Distinct().ToArray())
-        {
-            GameObject.DestroyImmediate(kept);
-        }
-        loop.Dispose();
+        var ending = loop;
         loop = null;
-        (MatchNetwork.Client as IDisposable)?.Dispose();
+        var network = MatchNetwork.Client;
+        // The battle's objects go with their loop, and the class-wide state with them.
+        ClassWide.EndLoop(ending);
+        (network as IDisposable)?.Dispose();
         MatchNetwork.Client = null;
         ServerManager.ResultUploader = null;
     }

@@ -10,10 +10,10 @@ public sealed class SkillTemplateTests : IDisposable
     public SkillTemplateTests()
     {
         Log.ConsoleEnabled = false;
-        DirectorFixture.ResetClassWideState();
+        ClassWide.Reset();
     }
 
-    public void Dispose() => DirectorFixture.ResetClassWideState();
+    public void Dispose() => ClassWide.Reset();
 
     internal static string SheetsFolder()
     {
@@ -47,7 +47,7 @@ public sealed class SkillTemplateTests : IDisposable
     [Fact]
     public void Every_shipped_skill_and_cast_trigger_resolves_its_own_template_and_every_family_is_used()
     {
-        using var loop = new EngineLoop();
+        using var loop = LeftoverLoops.Start();
         var skills = ShippedSkills();
         var built = SkillTemplates.Names.ToHashSet();
         var ours = skills.Where(s => built.Contains(s.effectorName)).ToList();
@@ -85,10 +85,10 @@ public sealed class SkillTemplateTests : IDisposable
         {
             foreach (var race in new[] { "Human", "Robot", "Angel", "Demon", "Orc" })
             {
-                DirectorFixture.ResetClassWideState();
+                ClassWide.Reset();
                 var options = EditorMatchOptions.Parse(["--mode", "5v5", "--faction", race, "--seed", "3", "--all-ai", "--until-end", "--waves", "3", "--wave-seconds", "30"], out var error);
                 Assert.Null(error);
-                using var loop = new EngineLoop();
+                using var loop = LeftoverLoops.Start();
                 SceneManager.Register(new GameplaySceneBuilder(), -1);
                 EditorMatch.Begin(options);
                 // Both teams' last armies fight the last wave out, which can take a while.

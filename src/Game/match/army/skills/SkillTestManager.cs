@@ -7,10 +7,8 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>A developer's test bench: the digit keys 1 to 7 put one skill object each into the test scene.</summary>
-public class SkillTestManager : Behaviour
+public class SkillTestManager : SingletonBehaviour<SkillTestManager>
 {
-    public static SkillTestManager? Ins { get; private set; }
-
     /// <summary>The seven skill templates of the bench; the third is a black hole and the seventh a unit spawner.</summary>
     public Effector[] skills = [];
 
@@ -20,7 +18,7 @@ public class SkillTestManager : Behaviour
     protected override void Awake()
     {
         base.Awake();
-        Ins = this;
+        TakeIns();
     }
 
     protected override void Update()
@@ -61,11 +59,4 @@ public class SkillTestManager : Behaviour
         return spawned;
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
-    }
 }

@@ -5,7 +5,7 @@ namespace Varrow;
 /// computer player's, the map and the two options. A battle of the chosen map takes its seats
 /// from here when no online lobby is live.
 /// </summary>
-public class LobbyManager : Behaviour
+public class LobbyManager : SingletonBehaviour<LobbyManager>
 {
     public Func<Transform?, LobbyFaction>? lobbyFactionPrefab;
     public int minLobbyFactions = 2;
@@ -20,8 +20,6 @@ public class LobbyManager : Behaviour
     public float speedModifier = 1f;
     public int currentMapInitialPopulation = 5;
 
-    public static LobbyManager? Ins { get; private set; }
-
     /// <summary>The seat name of the local player when the relay has none.</summary>
     public static string DefaultPlayerName { get; set; } = "Player";
 
@@ -31,7 +29,7 @@ public class LobbyManager : Behaviour
         {
             GameObject.Destroy(other.gameObject);
         }
-        Ins = this;
+        TakeIns();
         Time.timeScale = 1f;
     }
 
@@ -52,14 +50,6 @@ public class LobbyManager : Behaviour
         for (int i = 0; i < minLobbyFactions; i++)
         {
             AddFaction();
-        }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
         }
     }
 

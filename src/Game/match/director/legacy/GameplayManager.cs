@@ -12,15 +12,13 @@ namespace Fivefold;
 /// is played through the selection, camera and minimap now; what still matters is that a
 /// battle has one (the social services read its presence as "in a battle").
 /// </summary>
-public sealed class GameplayManager : Behaviour
+public sealed class GameplayManager : SingletonBehaviour<GameplayManager>
 {
     public const float TapRayLength = 100f;
     public const float PortalRayLength = 550f;
     public const float PortalMissDistance = 500f;
     /// <summary>Layers 1 and 3, where the minimap camera's ray looks for the field.</summary>
     public const int PortalLayerMask = 10;
-
-    public static GameplayManager? Ins { get; private set; }
 
     public Transform? gameplayCam;
     public List<Movement> controlledObj = new();
@@ -41,15 +39,7 @@ public sealed class GameplayManager : Behaviour
             Destroy(gameObject);
             return;
         }
-        Ins = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        TakeIns();
     }
 
     protected override void Start() => StartCoroutine(MeasureMapAtEndOfFrame());
