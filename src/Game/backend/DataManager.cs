@@ -72,4 +72,7 @@ public sealed partial class DataManager
             refs[0].LoadAssetAsync();
         }
     }
+
+    /// <summary>The end of a loop forgets the record.</summary>
+    internal static void ForgetIns() => Ins = null;
 }

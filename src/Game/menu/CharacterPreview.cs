@@ -102,4 +102,6 @@ public sealed class CharacterPreview : Behaviour
             ins = null;
         }
     }
+
+    internal static void ForgetIns() => ins = null;
 }

@@ -55,4 +55,6 @@ public sealed class FactionEmblemGlow : StateMachineBehaviour
             image.sprite = MenuPictures.Emblem(emblem.faction, phase < 0.5f ? 1 : 2);
         }
     }
+
+    internal static void ForgetController() => controller = null;
 }

@@ -87,4 +87,6 @@ public sealed class PopUpExit : StateMachineBehaviour
             group.alpha = 1f - Math.Clamp(stateInfo.normalizedTime, 0f, 1f);
         }
     }
+
+    internal static void ForgetController() => controller = null;
 }

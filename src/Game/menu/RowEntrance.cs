@@ -63,4 +63,6 @@ public sealed class RowEntrance : StateMachineBehaviour
             group.alpha = alpha;
         }
     }
+
+    internal static void ForgetControllers() => (onTrigger, onSwitch) = (null, null);
 }

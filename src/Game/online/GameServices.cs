@@ -83,4 +83,16 @@ public static class GameServices
         owner = null;
         ServerNamed = false;
     }
+
+    /// <summary>The end of a loop forgets its client factory; the settings are read again from the environment.</summary>
+    internal static void ResetClassWide()
+    {
+        clients = null;
+        owner = null;
+        ServerNamed = false;
+        SheetsPassword = Environment.GetEnvironmentVariable(SheetsPasswordVariable) ?? "";
+        AccountKitKey = Environment.GetEnvironmentVariable("FIVEFOLD_ACCOUNT_KIT_KEY") ?? "";
+        DeveloperServerKey = Environment.GetEnvironmentVariable("FIVEFOLD_SERVER_KEY") ?? "";
+        Connected = null;
+    }
 }

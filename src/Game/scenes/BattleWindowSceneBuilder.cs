@@ -482,4 +482,6 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         go.AddComponent<MeshRenderer>().sharedMaterial = Flat(color);
         return go;
     }
+
+    internal static void ForgetHud() => CurrentHud = null;
 }

@@ -116,6 +116,9 @@ public sealed partial class FirebaseBackend
         });
     }
 
+    /// <summary>The end of a loop forgets the client without retiring it: its connection went with the loop.</summary>
+    internal static void ForgetIns() => ins = null;
+
     private void Retire()
     {
         OnGameplayMode();

@@ -10,12 +10,10 @@ namespace Fivefold;
 /// label still needs, asks the user, downloads with a progress bar, and sets <see cref="isDone"/>
 /// so sign-in may proceed. Nothing is fetched before the user agrees.
 /// </summary>
-public sealed class AddressableUpdateChecker : Behaviour
+public sealed class AddressableUpdateChecker : SingletonBehaviour<AddressableUpdateChecker>
 {
     public static readonly string[] LABEL_FOR_MAINMENU = { "MainMenu" };
     public static readonly string[] LABEL_FOR_GAMEPLAY = { "Heroes", "Building", "GameplayUI" };
-
-    private static AddressableUpdateChecker? ins;
 
     public string[] labelToDownload = LABEL_FOR_MAINMENU.Concat(LABEL_FOR_GAMEPLAY).ToArray();
     public List<int> labelNeedDownloadId = new();
@@ -35,7 +33,7 @@ public sealed class AddressableUpdateChecker : Behaviour
 
     public static bool isDone { get; set; }
 
-    public static AddressableUpdateChecker? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     /// <summary>Raised after a successful download (after the heroes' pictures are prepared again), before the check is marked done.</summary>
     public static event Action? ContentDownloaded;
@@ -51,7 +49,7 @@ public sealed class AddressableUpdateChecker : Behaviour
         {
             Destroy(older.gameObject);
         }
-        ins = this;
+        TakeIns();
     }
 
     protected override void Start()

@@ -101,4 +101,6 @@ public static class ContentScenes
         }
         return host!;
     }
+
+    internal static void ForgetDriver() => host = null;
 }

@@ -130,4 +130,12 @@ public static class GameContent
 
         public void OnInput() => content.Pump();
     }
+
+    /// <summary>The end of a loop forgets its client along with the sounds it registered.</summary>
+    internal static void ResetClassWide()
+    {
+        UnregisterSounds();
+        client = null;
+        owner = null;
+    }
 }

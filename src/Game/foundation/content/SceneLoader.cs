@@ -7,15 +7,13 @@ namespace Fivefold;
 /// scenes by key. Relay messages are held back from the start of a load until the new scene
 /// is ready; a content scene is ready once its <see cref="SceneLoadOptimizer"/> opens the gate.
 /// </summary>
-public sealed class SceneLoader : Behaviour
+public sealed class SceneLoader : SingletonBehaviour<SceneLoader>
 {
     public const int START_SCENE = 0;
     public const string START_SCENE_NAME = "Start";
     public const string MAINMENU_SCENE_NAME = "MainMenuA";
     public const string BATTLE_SCENE_NAME = "Gameplay";
     public const string MAINMENU_SCENE_NAME_VELK = "VelkMainMenuE";
-
-    private static SceneLoader? ins;
 
     public string? curScene;
     public Scene? curSceneInstance;
@@ -28,7 +26,7 @@ public sealed class SceneLoader : Behaviour
 
     public static bool SceneIsReady { get; set; }
 
-    public static SceneLoader? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     /// <summary>The relay queue to hold back during loads; none while offline tools run.</summary>
     public static IRelayMessageQueue? RelayQueue { get; set; }
@@ -42,15 +40,19 @@ public sealed class SceneLoader : Behaviour
 
     protected override void Start()
     {
-        if (Ins is not null && !ReferenceEquals(ins, this))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
             return;
         }
-        ins = this;
         DontDestroyOnLoad(gameObject);
         sceneLoadedHandler = (scene, _) => curScene = scene.name;
         SceneManager.sceneLoaded += sceneLoadedHandler;
+    }
+
+    // The loader takes its place when it starts, not when it is created.
+    protected override void Awake()
+    {
     }
 
     protected override void OnDestroy()
@@ -59,6 +61,7 @@ public sealed class SceneLoader : Behaviour
         {
             SceneManager.sceneLoaded -= sceneLoadedHandler;
         }
+        LetGoOfIns();
     }
 
     public void LoadLoginScene()

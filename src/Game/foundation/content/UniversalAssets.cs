@@ -5,10 +5,13 @@ namespace Fivefold;
 public sealed class UniversalAssets
 {
     /// <summary>The record the signed-in player's data holds; the account layer replaces it.</summary>
-    public static UniversalAssets Current { get; set; } = new()
+    public static UniversalAssets Current { get; set; } = Shipped();
+
+    public AssetReferenceSprite[] loadingScreens = Array.Empty<AssetReferenceSprite>();
+
+    /// <summary>The shipped record: the five loading screens of the content packs.</summary>
+    public static UniversalAssets Shipped() => new()
     {
         loadingScreens = Enumerable.Range(1, 5).Select(i => new AssetReferenceSprite($"loading_screen_{i:00}")).ToArray(),
     };
-
-    public AssetReferenceSprite[] loadingScreens = Array.Empty<AssetReferenceSprite>();
 }

@@ -9,12 +9,10 @@ namespace Fivefold;
 /// set by a development compile or the --dev switch). Actions that grant or wipe go through
 /// server-side functions with the developer credential from the settings.
 /// </summary>
-public sealed class CheatManager : Behaviour
+public sealed class CheatManager : SingletonBehaviour<CheatManager>
 {
     /// <summary>The environment setting that holds the developer credential.</summary>
     public const string CredentialSetting = "FIVEFOLD_DEV_CREDENTIAL";
-
-    private static CheatManager? ins;
 
     public bool thisCanvas;
     public string infoMsgTxt = "";
@@ -36,7 +34,7 @@ public sealed class CheatManager : Behaviour
     /// <summary>The drawn panel's root; null until the panel first opens.</summary>
     public GameObject? PanelObject => panel?.Root;
 
-    public static CheatManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     /// <summary>A compile with FIVEFOLD_DEV always counts; otherwise the engine's flag (the --dev switch).</summary>
     public static bool IsDevelopmentBuild
@@ -99,8 +97,13 @@ public sealed class CheatManager : Behaviour
         {
             Destroy(older.gameObject);
         }
-        ins = this;
+        TakeIns();
         DontDestroyOnLoad(gameObject);
+    }
+
+    // The panel takes its place when it starts, not when it is created.
+    protected override void Awake()
+    {
     }
 
     protected override void Update()

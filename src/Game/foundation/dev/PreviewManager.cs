@@ -7,10 +7,8 @@ namespace Fivefold;
 /// The hero animation stage: one model at a time, made from the list of templates under the
 /// stage transform, played through the preview modes by the scene's buttons.
 /// </summary>
-public sealed class PreviewManager : Behaviour
+public sealed class PreviewManager : SingletonBehaviour<PreviewManager>
 {
-    private static PreviewManager? ins;
-
     // Hashed once like the match does, so the stage reads the same parameters.
     internal static readonly int IsMovingId = Animator.StringToHash("IsMoving");
     internal static readonly int IsIdleId = Animator.StringToHash("IsIdle");
@@ -27,9 +25,7 @@ public sealed class PreviewManager : Behaviour
     public Slider? rotationSlider;
     public Transform? heroTransform;
 
-    public static PreviewManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
-
-    protected override void Awake() => ins = this;
+    protected override bool BoundToItsLoop => true;
 
     protected override void Start()
     {
@@ -137,11 +133,4 @@ public sealed class PreviewManager : Behaviour
 
     private void SetLayerWeight(int layer, float weight) => PreviewStage.SetLayerWeight(heroes?.anim, layer, weight);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(ins, this))
-        {
-            ins = null;
-        }
-    }
 }

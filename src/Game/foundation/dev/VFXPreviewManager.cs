@@ -7,14 +7,12 @@ namespace Fivefold;
 /// The effect stage: every hero model sits in the scene and one at a time is switched on and
 /// played through the preview modes together with its effects.
 /// </summary>
-public sealed class VFXPreviewManager : Behaviour
+public sealed class VFXPreviewManager : SingletonBehaviour<VFXPreviewManager>
 {
     private static readonly int Attacking = Animator.StringToHash("Attacking");
     private static readonly int Dead = Animator.StringToHash("Dead");
     private static readonly int Stun = Animator.StringToHash("Stun");
     private static readonly int SkillIdId = Animator.StringToHash("SkillId");
-
-    private static VFXPreviewManager? ins;
 
     public int heroesIndex;
     public SetupHeroHelper? heroes;
@@ -35,11 +33,9 @@ public sealed class VFXPreviewManager : Behaviour
     public GameObject? stunB;
     public GameObject? buttonSetUnit;
 
-    public static VFXPreviewManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     private GameObject? Current => (uint)heroesIndex < (uint)heroesList.Length ? heroesList[heroesIndex] : null;
-
-    protected override void Awake() => ins = this;
 
     protected override void Start()
     {
@@ -213,11 +209,4 @@ public sealed class VFXPreviewManager : Behaviour
         }
     }
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(ins, this))
-        {
-            ins = null;
-        }
-    }
 }

@@ -9,7 +9,7 @@ namespace Fivefold;
 /// one-shots, the effect volume and mute pushed to every registered source group, and the
 /// volumes written back to the settings record a second after the last change.
 /// </summary>
-public sealed class AudioManager : Behaviour, IAudioSettingsTarget
+public sealed class AudioManager : SingletonBehaviour<AudioManager>, IAudioSettingsTarget
 {
     [Serializable]
     public struct VxAudioSetting
@@ -19,8 +19,6 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
         public bool sfxMute;
         public bool bgmMute;
     }
-
-    private static AudioManager? ins;
 
     public readonly List<IAudioSFXSource> SFXList = new(2000);
     public AudioAssets audioAsset = new();
@@ -33,7 +31,7 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
 
     private Coroutine? saveAudioSettingCor;
 
-    public static AudioManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     public float BGMVolume => vxAudioSetting.bgmVolume;
 
@@ -73,7 +71,7 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
 
     protected override void Awake()
     {
-        ins = this;
+        TakeIns();
         var data = Settings.data;
         vxAudioSetting.bgmVolume = data.bgmVolume;
         vxAudioSetting.sfxVolume = data.sfxVolume;
@@ -90,6 +88,7 @@ public sealed class AudioManager : Behaviour, IAudioSettingsTarget
         {
             Settings.Audio = null;
         }
+        LetGoOfIns();
     }
 
     public void RegisterSFX(IAudioSFXSource audio)

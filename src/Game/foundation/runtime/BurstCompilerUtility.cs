@@ -4,20 +4,16 @@ using Fivefold.Engine.Jobs;
 namespace Fivefold;
 
 /// <summary>Finishes a scheduled job and then calls back on the main thread.</summary>
-public sealed class BurstCompilerUtility : Behaviour
+public sealed class BurstCompilerUtility : SingletonBehaviour<BurstCompilerUtility>
 {
-    private static BurstCompilerUtility? ins;
-
-    public static BurstCompilerUtility? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     protected override void Awake()
     {
-        if (Ins is not null && !ReferenceEquals(ins, this))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
-            return;
         }
-        ins = this;
     }
 
     /// <summary>Blocks until the job is done; the callback runs before this returns.</summary>

@@ -12,7 +12,13 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 
     static SingletonBehaviour() => ClassWide.Forgets(() => ins = null);
 
-    public static T? Ins => ins;
+    public static T? Ins => ins is { } held && (!held.BoundToItsLoop || FoundationObjects.IsLive(held)) ? held : null;
+
+    /// <summary>
+    /// True for a manager that reads as absent outside the loop it belongs to: off the loop's
+    /// thread, once it is destroyed, or once its loop has gone.
+    /// </summary>
+    protected virtual bool BoundToItsLoop => false;
 
     protected override void Awake() => TakeIns();
 

@@ -204,4 +204,6 @@ public sealed class UpdateManagerLite : Behaviour
         }
         return snapshotB;
     }
+
+    internal static void ForgetInstance() => instance = null;
 }

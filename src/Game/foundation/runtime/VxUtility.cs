@@ -1,19 +1,13 @@
 namespace Fivefold;
 
 /// <summary>A minimal component singleton: the first live one stays, later copies remove themselves.</summary>
-public sealed class VxUtility : Behaviour
+public sealed class VxUtility : SingletonBehaviour<VxUtility>
 {
-    private static VxUtility? ins;
-
-    public static VxUtility? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     protected override void Awake()
     {
-        if (Ins is null)
-        {
-            ins = this;
-        }
-        else if (!ReferenceEquals(ins, this))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
         }

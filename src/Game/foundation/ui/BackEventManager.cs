@@ -4,11 +4,9 @@ namespace Fivefold;
 /// One meaning for the back button across all screens: undo the most recent screen opening.
 /// Screens push the action that closes them; back runs and pops the newest.
 /// </summary>
-public sealed class BackEventManager : Behaviour
+public sealed class BackEventManager : SingletonBehaviour<BackEventManager>
 {
-    private static BackEventManager? ins;
-
-    public static BackEventManager? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     public List<Action> BackFunction { get; set; } = new();
 
@@ -16,7 +14,7 @@ public sealed class BackEventManager : Behaviour
 
     protected override void Awake()
     {
-        ins = this;
+        TakeIns();
         BackFunction = new List<Action>();
         IsActive = true;
     }

@@ -7,12 +7,10 @@ namespace Fivefold;
 /// modal pop-up, short toasts in the window, and the backend error-code texts. Kept across
 /// scenes; the first scene that holds it creates it and a later copy removes itself.
 /// </summary>
-public sealed class LoadingRenderer : Behaviour
+public sealed class LoadingRenderer : SingletonBehaviour<LoadingRenderer>
 {
     /// <summary>How long a short toast stays, in real seconds.</summary>
     public const float ToastSeconds = 2f;
-
-    private static LoadingRenderer? ins;
 
     public GameObject? background;
     public GameObject? backgroundIndicator;
@@ -27,7 +25,7 @@ public sealed class LoadingRenderer : Behaviour
 
     private readonly List<Toast> toasts = new();
 
-    public static LoadingRenderer? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     public IReadOnlyList<Toast> Toasts => toasts;
 
@@ -129,10 +127,10 @@ public sealed class LoadingRenderer : Behaviour
         ShowLoading(false);
         if (Ins is null)
         {
-            ins = this;
+            TakeIns();
             DontDestroyOnLoad(gameObject);
         }
-        else if (!ReferenceEquals(ins, this))
+        else if (!ReferenceEquals(Ins, this))
         {
             Destroy(gameObject);
         }

@@ -4,10 +4,8 @@ using Fivefold.Engine.UI;
 namespace Fivefold;
 
 /// <summary>Keeps a scene's language-dependent objects and placements in the current language.</summary>
-public sealed class SpriteLocalizator : Behaviour
+public sealed class SpriteLocalizator : SingletonBehaviour<SpriteLocalizator>
 {
-    private static SpriteLocalizator? ins;
-
     public int systemLanguageId;
     public LocalizeAbleImg[] localizeAbleImg = Array.Empty<LocalizeAbleImg>();
     public LocalizeAbleGameObject[] localizeAbleGameObject = Array.Empty<LocalizeAbleGameObject>();
@@ -15,7 +13,7 @@ public sealed class SpriteLocalizator : Behaviour
     public LocalizeablePos[] LocalizeablePos = Array.Empty<LocalizeablePos>();
     public Text[] rataKananAbleTxt = Array.Empty<Text>();
 
-    public static SpriteLocalizator? Ins => FoundationObjects.IsLive(ins) ? ins : null;
+    protected override bool BoundToItsLoop => true;
 
     /// <summary>English 0, Arabic 1, Russian 2, Italian 3, Chinese 4; any other language 0.</summary>
     public static int LanguageIndex(SystemLanguage language) => language switch
@@ -26,8 +24,6 @@ public sealed class SpriteLocalizator : Behaviour
         SystemLanguage.Chinese => 4,
         _ => 0,
     };
-
-    protected override void Awake() => ins = this;
 
     protected override void Start()
     {

@@ -287,4 +287,12 @@ public static class OstraHelper
         }
         return found;
     }
+
+    /// <summary>The end of a loop forgets the cached loads of its content and numbers ids from the start again.</summary>
+    internal static void ResetClassWide()
+    {
+        curUInt = 1000;
+        asyncOperationHandlesSprite.Clear();
+        asyncOperationHandlesGameObject.Clear();
+    }
 }

@@ -736,4 +736,14 @@ public class InputManager : Behaviour
         }
         return list;
     }
+
+    /// <summary>The end of a loop forgets the relay and what the lobby handed it.</summary>
+    internal static void ResetClassWide()
+    {
+        Instance = null;
+        spawnablePrefabs = new List<Entity>();
+        sendInputRaiseEvOption = MatchEventReceivers.All;
+        FactionManager_Photon = null;
+        SkillEventReceived = SkillEventInbox.Deliver;
+    }
 }

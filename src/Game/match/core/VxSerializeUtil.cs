@@ -14,7 +14,7 @@ public static class VxSerializeUtil
     public static NetworkInput deserializeResult;
 
     /// <summary>The position-truncating job, kept ready; nothing runs it.</summary>
-    public static GetFloatMaxDecimal convertedPosData = new() { positions = [], maxDecimal = 4 };
+    public static readonly GetFloatMaxDecimal convertedPosData = new() { positions = [], maxDecimal = 4 };
 
     public static object?[] Serialize(NetworkInput input) =>
     [

@@ -170,4 +170,11 @@ public static class EditorMatch
         }
         return 0;
     }
+
+    /// <summary>The end of a loop forgets the battle's options and its result line.</summary>
+    internal static void ResetClassWide()
+    {
+        ForgetOptions();
+        ResultLine = null;
+    }
 }

@@ -289,4 +289,16 @@ public class GameplayOfflineHelper : Behaviour
         }
         return new Dictionary<string, object?> { ["mode"] = (int)GameMode.OneVsOne, ["typ"] = (int)MatchType.AI };
     }
+
+    /// <summary>The end of a loop forgets the offline match it played.</summary>
+    internal static void ResetClassWide()
+    {
+        tutorial = null;
+        MapId = 0;
+        OfflineMatchType = MatchType.AI;
+        isEditorMode = false;
+        isSoloRoomOffline = false;
+        OfflineRelay = null;
+        OfflineRoomProperties = new Dictionary<string, object?>();
+    }
 }

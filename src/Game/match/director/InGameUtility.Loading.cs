@@ -316,4 +316,6 @@ public partial class InGameUtility
             i++;
         }
     }
+
+    internal static void ForgetReload() => reloadedForExponentDeadline = null;
 }

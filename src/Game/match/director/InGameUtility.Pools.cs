@@ -299,4 +299,6 @@ public partial class InGameUtility
         platformBorderT.localPosition = new Vector3(0f, -0.088f, 2.04f);
         platformBorderT.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
     }
+
+    internal static void ForgetCatalogAssets() => catalogAssets = null;
 }

@@ -49,7 +49,7 @@ public sealed class LogicManager : SingletonBehaviour<LogicManager>, IBatchUpdat
     public static int DaytimePort { get; set; } = 13;
 
     /// <summary>How long one daytime attempt may take, so a dead server does not hold the caller.</summary>
-    public static TimeSpan DaytimeTimeout { get; set; } = TimeSpan.FromSeconds(3);
+    public static TimeSpan DaytimeTimeout { get; } = TimeSpan.FromSeconds(3);
 
     private bool handlersAdded;
 

@@ -64,4 +64,6 @@ public class ErrorMessageHandler : Behaviour
             gameMgr?.UIMgr?.ShowPlayerMessage(entry.Text, entry.Type);
         }
     }
+
+    internal static void ForgetBattle() => gameMgr = null;
 }

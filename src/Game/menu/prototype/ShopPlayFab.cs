@@ -178,4 +178,6 @@ public sealed class ShopPlayFab : Behaviour
     public void PlayAudioManagerSound2()
     {
     }
+
+    internal static void ForgetIns() => instance = null;
 }

@@ -685,4 +685,6 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public void OnMasterClientSwitched(Player newMasterClient)
     {
     }
+
+    internal static void ForgetIns() => Ins = null;
 }

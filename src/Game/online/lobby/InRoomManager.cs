@@ -195,4 +195,6 @@ public sealed class InRoomManager : LobbyScreen
         relay!.LocalPlayer?.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.tempPartyMembers] = Party.membersId });
         PartyRoomManager.Ins?.CheckPartyMember();
     }
+
+    internal static void ForgetIns() => Ins = null;
 }

@@ -66,10 +66,10 @@ public static class InGameDataCenter
     public const float hitChanceMin = 3, hitChanceMax = 13, hitChanceMaxPerc = 78;
     public const float lukMin = 1, lukMax = 10, criticalRateMaxPerc = 63;
 
-    public static int m_maxPlayerPerTeam = 5;
+    public static readonly int m_maxPlayerPerTeam = 5;
     /// <summary>Players per team of the current match; the match set-up writes it.</summary>
     public static int maxPlayerPerTeam = 5;
-    public static int championPrice;
+    public static readonly int championPrice;
     /// <summary>The view id of the first skill object of a match.</summary>
     public const int FirstSkillViewId = 110000;
     /// <summary>
@@ -79,29 +79,29 @@ public static class InGameDataCenter
     public static int skillViewId = FirstSkillViewId;
     public static bool enableAtkText = true;
     public static AIDifficulty aiDifficulty;
-    public static Vector3 snapGridPos = new(0.9019f, 0f, 0.2772f);
+    public static readonly Vector3 snapGridPos = new(0.9019f, 0f, 0.2772f);
     /// <summary>Layer mask of the placement surfaces (layer "ToBePlaced"); the physics layer table sets it.</summary>
     public static int ToBePlacedLayer;
-    public static Vector3 championRobotOffset = new(0f, 0f, -2.74f);
+    public static readonly Vector3 championRobotOffset = new(0f, 0f, -2.74f);
     /// <summary>-1 until a team has won this match.</summary>
     public static int teamWinnerID = -1;
     public static int waveCount = 21;
     public static float waveDuration = 30f;
-    public static Vector3 pingPlacementPivot = new(0.053f, 0f, 0.163f);
-    public static float hitChanceDiffPerc = hitChanceMaxPerc / (hitChanceMax - 2);
-    public static float atkPowerDiff = (atkPowerMax - atkPowerMin) / strMax;
-    public static float maxHPDiff = (maxHPMax - maxHPMin) / (vitMax - 2);
-    public static float regenMultiplier = regenInMiliSec / 1000f;
-    public static float evasionDiffPerc = evasionMax / (agiMax - 2);
-    public static float criticalRateDiffPerc = criticalRateMaxPerc / lukMax;
+    public static readonly Vector3 pingPlacementPivot = new(0.053f, 0f, 0.163f);
+    public static readonly float hitChanceDiffPerc = hitChanceMaxPerc / (hitChanceMax - 2);
+    public static readonly float atkPowerDiff = (atkPowerMax - atkPowerMin) / strMax;
+    public static readonly float maxHPDiff = (maxHPMax - maxHPMin) / (vitMax - 2);
+    public static readonly float regenMultiplier = regenInMiliSec / 1000f;
+    public static readonly float evasionDiffPerc = evasionMax / (agiMax - 2);
+    public static readonly float criticalRateDiffPerc = criticalRateMaxPerc / lukMax;
 
-    public static float[] expForLvlUp =
+    public static readonly float[] expForLvlUp =
     [
         230, 600, 1080, 1660, 2260, 2980, 3730, 4510, 5320, 6160, 7030, 7930,
         9155, 10405, 11680, 12980, 14305, 15805, 17395, 18995, 20845, 22945, 25295, 27895,
     ];
 
-    public static float[] bonusExpPerKillStreak = [0, 0, 0, 400, 600, 800, 1000, 1200, 1400, 1600, 1800];
+    public static readonly float[] bonusExpPerKillStreak = [0, 0, 0, 400, 600, 800, 1000, 1200, 1400, 1600, 1800];
 
     /// <summary>Units spawned by each skill caster, keyed by the caster's skill unit.</summary>
     public static Dictionary<object, List<object>> spawnedUnitBySkiller = new(300);

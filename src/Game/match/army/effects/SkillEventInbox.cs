@@ -159,4 +159,11 @@ public static class SkillEventInbox
         }
         return found;
     }
+
+    /// <summary>The end of a loop forgets the inbox kept without the match optimiser.</summary>
+    internal static void ForgetStandalone()
+    {
+        standalone.Clear();
+        standaloneMatch = null;
+    }
 }

@@ -3,7 +3,7 @@ namespace Fivefold;
 /// <summary>An area around its owner, who stands still while it heals; only the listed heroes are affected, magic-immune or not.</summary>
 public class CombatMedicSkill : DefaultAOESkill
 {
-    public static List<int> allowCastToHeroId = [0, 1, 2, 3, 4, 10, 12, 13, 14];
+    public static readonly List<int> allowCastToHeroId = [0, 1, 2, 3, 4, 10, 12, 13, 14];
 
     private ArmyUnit? held;
 

@@ -21,7 +21,7 @@ public class LobbyManager : SingletonBehaviour<LobbyManager>
     public int currentMapInitialPopulation = 5;
 
     /// <summary>The seat name of the local player when the relay has none.</summary>
-    public static string DefaultPlayerName { get; set; } = "Player";
+    public static string DefaultPlayerName { get; } = "Player";
 
     protected override void Awake()
     {

@@ -68,7 +68,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
     public bool IsAi() => View is null || View.OwnerActorNr == 0 || View.OwnerActorNr == MasterActor;
 
     /// <summary>Faction display names by faction id, from the player's profile data.</summary>
-    public static IReadOnlyList<string> FactionNames { get; set; } = ["Human", "Robot", "Angel", "Demon", "Orc"];
+    public static IReadOnlyList<string> FactionNames { get; } = ["Human", "Robot", "Angel", "Demon", "Orc"];
 
     public IReadOnlyDictionary<string, object?>? PhotonPlayerHash => photonPlayerHash ?? View?.Owner?.Properties;
 

@@ -121,4 +121,12 @@ public class NetworkLobbyManager_Photon : Behaviour
         lobbyFactions.Clear();
         LeaveRoomAction?.Invoke();
     }
+
+    /// <summary>The end of a loop forgets the lobby and its seat hooks.</summary>
+    internal static void ResetClassWide()
+    {
+        live = null;
+        LocalLobbyFaction = null;
+        LeaveRoomAction = null;
+    }
 }

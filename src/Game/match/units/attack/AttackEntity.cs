@@ -37,7 +37,7 @@ public abstract class AttackEntity : Behaviour
     public bool engageOnce;
     public bool engageFriendly;
     public bool engageInRange = true;
-    public static float searchRange = float.PositiveInfinity;
+    public static readonly float searchRange = float.PositiveInfinity;
 
     /// <summary>How far this attack looks for targets by itself (the match-wide range applies too); the game's armies look everywhere.</summary>
     public float ownSearchRange = float.PositiveInfinity;
