@@ -38,7 +38,9 @@ public sealed partial class PlayFabBackend
     /// in a development build. A player's session has no rights over other accounts, and the
     /// server's key may not delete them.
     /// </summary>
-    public static Func<BackendServerClient?> DeveloperToolClient { get; set; } = () =>
+    public static Func<BackendServerClient?> DeveloperToolClient { get; set; } = DeveloperAdminClient;
+
+    public static BackendServerClient? DeveloperAdminClient() =>
         CheatManager.DevBuild && CheatManager.ReadCredential() is { Length: > 0 } key && GameServices.Clients is { } clients
             ? clients.CreateBackendAdmin(key)
             : null;

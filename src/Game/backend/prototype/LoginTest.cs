@@ -9,7 +9,7 @@ namespace Fivefold;
 public sealed class LoginTest : Behaviour
 {
     /// <summary>The test account's custom id; the default is the one the test accounts were made with.</summary>
-    public static string TestCustomId { get; set; } = "Pro Player";
+    public static string TestCustomId { get; } = "Pro Player";
 
     protected override void Update()
     {

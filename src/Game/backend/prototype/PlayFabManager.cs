@@ -12,7 +12,7 @@ public sealed class PlayFabManager : Behaviour
     public const string PasswordKey = "Password";
 
     /// <summary>The prototype's fixed relay id; a setting, used in development builds only.</summary>
-    public static string PrototypeId { get; set; } = "QASQSM";
+    public static string PrototypeId { get; } = "QASQSM";
 
     public InputField? emailField;
     public InputField? usernameField;

@@ -38,6 +38,9 @@ public sealed class AddressableUpdateChecker : SingletonBehaviour<AddressableUpd
     /// <summary>Raised after a successful download (after the heroes' pictures are prepared again), before the check is marked done.</summary>
     public static event Action? ContentDownloaded;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => ContentDownloaded = null;
+
     public bool IsChecking => checkUpdateCor is not null;
 
     public bool IsDownloading => downloadCor is not null;

@@ -34,6 +34,9 @@ public sealed class SceneLoader : SingletonBehaviour<SceneLoader>
     /// <summary>Raised before the login scene loads: the relay lobby manager removes its object here.</summary>
     public static event Action? LoginSceneLoading;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => LoginSceneLoading = null;
+
     public string currentlyLoadingScene { get; private set; } = "";
 
     public bool IsLoading { get; private set; }

@@ -85,7 +85,9 @@ public sealed class CheatManager : SingletonBehaviour<CheatManager>
     public event Action<bool>? DebugServerChanged;
 
     /// <summary>Reads the credential from the settings (environment); null when none is set.</summary>
-    public static Func<string?> ReadCredential { get; set; } = () => Environment.GetEnvironmentVariable(CredentialSetting);
+    public static Func<string?> ReadCredential { get; set; } = CredentialFromSettings;
+
+    public static string? CredentialFromSettings() => Environment.GetEnvironmentVariable(CredentialSetting);
 
     public int skillPoint { get; private set; }
 

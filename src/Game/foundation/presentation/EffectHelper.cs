@@ -42,7 +42,9 @@ public class EffectHelper : Behaviour
     public float lastMult = 1f;
 
     /// <summary>The settings record the quality values come from.</summary>
-    public static Func<GameSetting> Settings { get; set; } = () => GameSetting.Current;
+    public static Func<GameSetting> Settings { get; set; } = CurrentSettings;
+
+    public static GameSetting CurrentSettings() => GameSetting.Current;
 
     public EffectPos EffectPos => effectPos;
 

@@ -50,6 +50,19 @@ public static class ClassWide
         }
         Varrow.CustomEvents.ForgetSubscribers();
         VxCustomEvent.ForgetSubscribers();
+        Border.ForgetListeners();
+        ArmyBuilding.ForgetListeners();
+        ChampionBuilding.ForgetListeners();
+        VxFactionData.ForgetListeners();
+        GoldRegenSkill.ForgetListeners();
+        SkillUnit.ForgetListeners();
+        NetworkLobbyFaction_Photon.ForgetListeners();
+        MatchNetwork.ForgetListeners();
+        GameplayReconnectManager.ForgetListeners();
+        MatchDigest.ForgetListeners();
+        Localization.ForgetListeners();
+        SceneLoader.ForgetListeners();
+        AddressableUpdateChecker.ForgetListeners();
     }
 
     /// <summary>Adds a value that <see cref="Reset"/> forgets (the singletons' instances register themselves).</summary>
@@ -79,6 +92,7 @@ public static class ClassWide
         ResetHud();
         ResetAccount();
         ResetContent();
+        ResetSeams();
     }
 
     // The instances that keep their own field: a name of their own, or a base of their own.
@@ -217,5 +231,28 @@ public static class ClassWide
         UniversalAssets.Current = UniversalAssets.Shipped();
         GameSetting.Current = new GameSetting();
         StartSceneBuilder.BattleOptions = new EditorMatchOptions();
+    }
+
+    // The points where a host or a test puts its own call in place of the game's: back to the game's own.
+    private static void ResetSeams()
+    {
+        InputHooks.Reset();
+        ArmyMatch.FactionOfActor = ArmyMatch.SeatOwnedBy;
+        MatchSocialCalls.ResetClassWide();
+        MainMenuUIManager.StartTutorial = MainMenuUIManager.OpenTutorial;
+        PilihHeroManager.RelaySource = PilihHeroManager.SignedInRelay;
+        GameplayOfflineHelper.AppRelay = PilihHeroManager.SignedInRelay;
+        EffectHelper.Settings = EffectHelper.CurrentSettings;
+        CheatManager.ReadCredential = CheatManager.CredentialFromSettings;
+        CheatManager.DevelopmentOverride = null;
+        PlayFabBackend.DeveloperToolClient = PlayFabBackend.DeveloperAdminClient;
+        LogicManager.InternetReachable = LogicManager.DeviceReachesInternet;
+        LogicManager.BackendSignedIn = LogicManager.BackendHoldsSignIn;
+        LogicManager.TimeServers = LogicManager.DefaultTimeServers();
+        LogicManager.DaytimePort = LogicManager.DefaultDaytimePort;
+        WebAccountService.Transport = new HttpWebAccountTransport();
+        StressTest.SpawnEffect = null;
+        StressTest.DirectSpawn = null;
+        TerrainManager.GroundRaycast = null;
     }
 }

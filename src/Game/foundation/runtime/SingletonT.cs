@@ -6,6 +6,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     private static T? _instance;
     private static readonly object _lock = new();
 
+    static Singleton() => ClassWide.Forgets(() => _instance = null);
+
     public bool dontDestroyOnLoad = true;
 
     public static T? Instance

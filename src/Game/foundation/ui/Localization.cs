@@ -20,6 +20,9 @@ public sealed class Localization : SingletonScriptableObject<Localization>
 
     public static event Action<SystemLanguage> OnLanguageChange = delegate { };
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => OnLanguageChange = delegate { };
+
     /// <summary>Creates the asset, registers it with the loaded assets and runs its set-up (English).</summary>
     public static Localization CreateAsset(string? phrasesFilePath = null, bool caseSensitiveIds = false)
     {

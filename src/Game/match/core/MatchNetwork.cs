@@ -13,5 +13,8 @@ public static class MatchNetwork
     /// <summary>Another player of the room dropped out (true), its seat kept for it, or came back into it (false).</summary>
     public static event Action<MatchPlayer, bool>? PlayerAwayChanged;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => PlayerAwayChanged = null;
+
     public static void OnPlayerAwayChanged(MatchPlayer player, bool away) => PlayerAwayChanged?.Invoke(player, away);
 }

@@ -54,7 +54,7 @@ public class GameplayOfflineHelper : Behaviour
     public static bool isLocalMatch => isEditorMode || isSoloRoomOffline;
 
     /// <summary>The relay client the offline room is made on; the signed-in one unless a test gives its own.</summary>
-    public static Func<RelayClient?> AppRelay { get; set; } = () => AccountServices.Current?.Relay;
+    public static Func<RelayClient?> AppRelay { get; set; } = PilihHeroManager.SignedInRelay;
 
     /// <summary>The relay client the match went offline on, or none while it is not on its offline stand-in.</summary>
     public static RelayClient? OfflineRelay { get; private set; }

@@ -75,6 +75,9 @@ public sealed class GameplayReconnectManager
     /// <summary>Raised when a restore gives up and sends the player back to the menu.</summary>
     public static event Action? RestoreAbandoned;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => RestoreAbandoned = null;
+
     private InGameUtility? director;
     private string? receivedSnapshot;
     private List<int> removalList = new();

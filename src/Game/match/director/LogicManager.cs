@@ -34,19 +34,27 @@ public sealed class LogicManager : SingletonBehaviour<LogicManager>, IBatchUpdat
     public RelayClient? Relay { get; private set; }
 
     /// <summary>Whether the device can reach the internet; the game's connection monitor sets it.</summary>
-    public static Func<bool> InternetReachable { get; set; } = () => Application.internetReachability != NetworkReachability.NotReachable;
+    public static Func<bool> InternetReachable { get; set; } = DeviceReachesInternet;
+
+    public static bool DeviceReachesInternet() => Application.internetReachability != NetworkReachability.NotReachable;
 
     /// <summary>Whether the backend sign-in holds.</summary>
-    public static Func<bool> BackendSignedIn { get; set; } = () => PlayFabBackend.IsOnline;
+    public static Func<bool> BackendSignedIn { get; set; } = BackendHoldsSignIn;
+
+    public static bool BackendHoldsSignIn() => PlayFabBackend.IsOnline;
 
     /// <summary>The daytime servers asked by <see cref="GetServerDate"/>: a setting of the build.</summary>
-    public static string[] TimeServers { get; set; } =
+    public static string[] TimeServers { get; set; } = DefaultTimeServers();
+
+    public const int DefaultDaytimePort = 13;
+
+    public static string[] DefaultTimeServers() =>
     [
         "time.nist.gov", "time-a-g.nist.gov", "time-b-g.nist.gov", "time-c-g.nist.gov",
         "time-d-g.nist.gov", "time-a-wwv.nist.gov", "time-b-wwv.nist.gov", "time-c-wwv.nist.gov",
     ];
 
-    public static int DaytimePort { get; set; } = 13;
+    public static int DaytimePort { get; set; } = DefaultDaytimePort;
 
     /// <summary>How long one daytime attempt may take, so a dead server does not hold the caller.</summary>
     public static TimeSpan DaytimeTimeout { get; } = TimeSpan.FromSeconds(3);

@@ -31,6 +31,9 @@ public static class MatchDigest
     /// <summary>Hears each boundary's number, log line and text as it is taken.</summary>
     public static event Action<int, string, string>? Taken;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => Taken = null;
+
     /// <summary>The digests of this match's boundaries so far, oldest first.</summary>
     public static IReadOnlyList<(int Boundary, string Text)> Boundaries => boundaries;
 

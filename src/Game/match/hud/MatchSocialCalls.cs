@@ -13,7 +13,23 @@ public static class MatchSocialCalls
     private static BackendError NoBackend => new(0, "ServiceUnavailable", Unavailable, 503);
 
     /// <summary>(problematic player id, reason, on finish, on error).</summary>
-    public static Action<string, string, Action, Action<BackendError>> ReportPlayer { get; set; } = (id, reason, onFinish, onError) =>
+    public static Action<string, string, Action, Action<BackendError>> ReportPlayer { get; set; } = ReportThroughBackend;
+
+    /// <summary>(friend player id, on finish with the friend's id, on error).</summary>
+    public static Action<string, Action<string>, Action<BackendError>> AddFriend { get; set; } = AddThroughBackend;
+
+    /// <summary>Whether the signed-in player already has this player among their friends.</summary>
+    public static Func<string, bool> IsFriend { get; set; } = IsInFriendList;
+
+    /// <summary>The game's own calls, put back when a loop ends.</summary>
+    internal static void ResetClassWide()
+    {
+        ReportPlayer = ReportThroughBackend;
+        AddFriend = AddThroughBackend;
+        IsFriend = IsInFriendList;
+    }
+
+    private static void ReportThroughBackend(string id, string reason, Action onFinish, Action<BackendError> onError)
     {
         if (PlayFabBackend.Ins is { } backend)
         {
@@ -23,10 +39,9 @@ public static class MatchSocialCalls
         {
             onError(NoBackend);
         }
-    };
+    }
 
-    /// <summary>(friend player id, on finish with the friend's id, on error).</summary>
-    public static Action<string, Action<string>, Action<BackendError>> AddFriend { get; set; } = (id, onFinish, onError) =>
+    private static void AddThroughBackend(string id, Action<string> onFinish, Action<BackendError> onError)
     {
         if (PlayFabBackend.Ins is { } backend)
         {
@@ -36,8 +51,7 @@ public static class MatchSocialCalls
         {
             onError(NoBackend);
         }
-    };
+    }
 
-    /// <summary>Whether the signed-in player already has this player among their friends.</summary>
-    public static Func<string, bool> IsFriend { get; set; } = id => DataManager.Ins?.friends.Any(f => f.playFabID == id) == true;
+    private static bool IsInFriendList(string id) => DataManager.Ins?.friends.Any(f => f.playFabID == id) == true;
 }

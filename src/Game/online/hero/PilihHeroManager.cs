@@ -53,7 +53,9 @@ public sealed class PilihHeroManager : SingletonBehaviour<PilihHeroManager>
     private bool mapAsked;
 
     /// <summary>The relay the screen plays on; the signed-in player's own unless a test sets another.</summary>
-    public static Func<RelayClient?> RelaySource { get; set; } = () => AccountServices.Current?.Relay;
+    public static Func<RelayClient?> RelaySource { get; set; } = SignedInRelay;
+
+    public static RelayClient? SignedInRelay() => AccountServices.Current?.Relay;
 
     private static RelayClient? Relay => RelaySource();
 

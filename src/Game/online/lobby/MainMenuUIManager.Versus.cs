@@ -28,7 +28,9 @@ public sealed partial class MainMenuUIManager
     public float lastClickTime = float.NegativeInfinity;
 
     /// <summary>Opens the tutorial's battle on this device from its one-seat room; a test may put something else in its place.</summary>
-    public static Action StartTutorial { get; set; } = () =>
+    public static Action StartTutorial { get; set; } = OpenTutorial;
+
+    public static void OpenTutorial()
     {
         var options = new EditorMatchOptions { MatchType = MatchType.Tutorial, Seed = StartSceneBuilder.BattleOptions.Seed };
         if (Ins is { } menu)
@@ -39,7 +41,7 @@ public sealed partial class MainMenuUIManager
         {
             EditorMatch.Begin(options, Console.Out);
         }
-    };
+    }
 
     /// <summary>Set while the versus screen leads into the tutorial rather than into a room's battle.</summary>
     private bool versusIntoTutorial;

@@ -653,6 +653,9 @@ public class SkillUnit : Behaviour, IBatchUpdate
     /// <summary>The match event of a cast (HUD and scoring listen).</summary>
     public static event Action<SkillUnit, SkillInfo, ArmyBase?, Vector3>? SkillCasted;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => SkillCasted = null;
+
     public void OnSkillStoped(int skillId)
     {
         isChanneling = false;

@@ -245,4 +245,7 @@ public class GoldRegenSkill : Effector
     /// the resource event alone does not tell income from the players' own purchases and refunds.
     /// </summary>
     public static event Action<GoldRegenSkill, int, string, int>? IncomePaid;
+
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => IncomePaid = null;
 }

@@ -411,6 +411,13 @@ public class ArmyBuilding : ArmyBase
     /// <summary>The announcer listens here: a core was hit.</summary>
     public static event Action<ArmyBuilding>? CoreAttacked;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners()
+    {
+        TurretAttacked = null;
+        CoreAttacked = null;
+    }
+
     public override void OnDead(FactionEntity? killer)
     {
         var killerArmy = killer is null ? null : ArmyOf(killer);

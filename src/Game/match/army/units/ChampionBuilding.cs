@@ -338,6 +338,14 @@ public class ChampionBuilding : ArmyManipulator
     /// <summary>The announcer's champion war state listens here.</summary>
     public static event Action<ChampionBuilding>? ChampionReleased;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners()
+    {
+        PurchaseOffered = null;
+        NotEnoughGold = null;
+        ChampionReleased = null;
+    }
+
     public void ReceiveSkillTreeBuff(float idleHPPercAdd)
     {
         if (armyBase?.FactionEntity?.EntityHealthComp is not { } health)

@@ -951,6 +951,14 @@ public partial class VxFactionData : Behaviour
     /// <summary>The director's surrender vote listens here (faction, agree).</summary>
     public static event Action<int, bool>? SurrenderVoted;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners()
+    {
+        PingShown = null;
+        SurrenderStarted = null;
+        SurrenderVoted = null;
+    }
+
     /// <summary>The master's mark of a wave boundary: every peer takes its match digest here, after the same commands.</summary>
     [RemoteCall]
     public void OnWaveBoundary(int boundary, MessageInfo info)

@@ -28,6 +28,13 @@ public class Border : Behaviour
 
     public static event BorderResourceEventHandler BorderResourceRemoved = delegate { };
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners()
+    {
+        BorderResourceAdded = delegate { };
+        BorderResourceRemoved = delegate { };
+    }
+
     public bool IsActive { get; private set; }
 
     public int Order { get; private set; }

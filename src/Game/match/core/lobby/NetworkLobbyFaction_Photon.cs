@@ -42,6 +42,9 @@ public class NetworkLobbyFaction_Photon : Behaviour
     /// <summary>Raised after a seat's card data changed, for the lobby screens to refresh.</summary>
     public static event Action<NetworkLobbyFaction_Photon>? SeatChanged;
 
+    /// <summary>The end of a loop forgets the listeners an object that never ran its OnDestroy left.</summary>
+    internal static void ForgetListeners() => SeatChanged = null;
+
     public ISeatView? View { get; set; }
 
     public int OwnerActorNumber => View?.OwnerActorNr ?? 0;
