@@ -205,5 +205,10 @@ public static class MenuPictures
 
     private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
 
-    internal static void ForgetPictures() => (coin, gem, banner, noHero, padlock, noSpell) = (null, null, null, null, null, null);
+    internal static void ForgetPictures()
+    {
+        (coin, gem, banner, noHero, padlock, noSpell) = (null, null, null, null, null, null);
+        emblems.Clear();
+        medals.Clear();
+    }
 }

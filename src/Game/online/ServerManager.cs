@@ -102,4 +102,11 @@ public sealed class ServerManager
         };
         upload(EngineJson.ToJson(record), EngineJson.ToJson(profiles));
     }
+
+    /// <summary>The end of a loop forgets the names' answers.</summary>
+    internal static void ForgetAnswers()
+    {
+        cachedPlayernameRequest.Clear();
+        cacheOrder.Clear();
+    }
 }

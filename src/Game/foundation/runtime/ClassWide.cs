@@ -156,6 +156,9 @@ public static class ClassWide
         ArmyReconnectRecords.Clear();
         MatchStateText.ForgetEnd();
         MatchDigest.Forget();
+        PlaceGrid.ForgetLive();
+        SkillUnit.ForgetRefusals();
+        UnitLooks.Clear();
         ErrorMessageHandler.ForgetBattle();
         InGameUtility.ForgetReload();
         InGameUtility.ForgetCatalogAssets();
@@ -177,6 +180,7 @@ public static class ClassWide
         LobbyRelayCallbacks.JoinFailedInBattle = null;
         ServerManager.IsServerClient = false;
         ServerManager.ResultUploader = null;
+        ServerManager.ForgetAnswers();
     }
 
     // The battle HUD's pressed card, chosen shop card and last skill slot.

@@ -741,6 +741,7 @@ public class InputManager : Behaviour
     internal static void ResetClassWide()
     {
         Instance = null;
+        spawnedObjectsMap.Clear();
         spawnablePrefabs = new List<Entity>();
         sendInputRaiseEvOption = MatchEventReceivers.All;
         FactionManager_Photon = null;

@@ -25,6 +25,8 @@ public class PlaceGrid : Behaviour
     /// <summary>Footprints on the footprint layer whose collider is on.</summary>
     public static IReadOnlyList<PlaceGrid> Live => live;
 
+    internal static void ForgetLive() => live.Clear();
+
     public bool ColEnabled => box is { enabled: true };
 
     public Vector2 Size => box is null ? Vector2.Zero : new Vector2(box.size.X, box.size.Y);

@@ -7,13 +7,14 @@ public sealed class DeveloperToolsTests
     [Fact]
     public void The_battle_hands_its_match_actions_to_the_developer_panel_and_takes_them_back_when_it_ends()
     {
-        CheatManager.DevelopmentOverride = true;
         CheatManager? panel = null;
         GoogleBackend? keeper = null;
         try
         {
             using var f = new BattleFixture(null, () =>
             {
+                // After the fixture's reset, which puts the development switch back.
+                CheatManager.DevelopmentOverride = true;
                 var panelObject = new GameObject("cheat");
                 GameObject.DontDestroyOnLoad(panelObject);
                 panel = panelObject.AddComponent<CheatManager>();

@@ -69,6 +69,8 @@ public class SkillUnit : Behaviour, IBatchUpdate
     // Skills already reported as missing their template: every caster asks again each second.
     private static readonly HashSet<SkillInfo> refusedWithoutTemplate = new();
 
+    internal static void ForgetRefusals() => refusedWithoutTemplate.Clear();
+
     public bool IsCastingSkill() => lastCastedSkill >= 0;
 
     /// <summary>

@@ -4,7 +4,7 @@ namespace Varrow;
 /// The one online lobby manager of the application: the ten seats in seat order, the maps and
 /// their faction types, the templates creation commands address by position, the match options.
 /// </summary>
-public class NetworkLobbyManager_Photon : Behaviour
+public class NetworkLobbyManager_Photon : SingletonBehaviour<NetworkLobbyManager_Photon>
 {
     public bool IsHost;
     public DisconnectionType LastDisconnectionType = DisconnectionType.left;
@@ -23,8 +23,6 @@ public class NetworkLobbyManager_Photon : Behaviour
     public NetworkLobbyManagerUI_Photon? m_UIMgr;
 
     private static NetworkLobbyManager_Photon? live;
-
-    public static NetworkLobbyManager_Photon? Ins { get; private set; }
 
     public static NetworkLobbyFaction_Photon? LocalLobbyFaction { get; set; }
 
@@ -47,7 +45,7 @@ public class NetworkLobbyManager_Photon : Behaviour
             return;
         }
         live = this;
-        Ins = this;
+        TakeIns();
         GameObject.DontDestroyOnLoad(gameObject);
         Time.timeScale = 1f;
         LocalLobbyFaction = null;
@@ -61,10 +59,7 @@ public class NetworkLobbyManager_Photon : Behaviour
         {
             live = null;
         }
-        if (ReferenceEquals(Ins, this))
-        {
-            Ins = null;
-        }
+        LetGoOfIns();
     }
 
     /// <summary>On the host, the local seat's ready toggle of the multiplayer menu's lobby page.</summary>
@@ -76,7 +71,17 @@ public class NetworkLobbyManager_Photon : Behaviour
         }
     }
 
-    public void Hide(bool hide) => Ins = hide ? null : this;
+    public void Hide(bool hide)
+    {
+        if (hide)
+        {
+            ForgetIns();
+        }
+        else
+        {
+            TakeIns();
+        }
+    }
 
     public void InitBeforeStartGame() => lobbyFactions.Sort((a, b) => a.index.CompareTo(b.index));
 
