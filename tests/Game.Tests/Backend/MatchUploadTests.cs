@@ -17,14 +17,14 @@ public sealed class MatchUploadTests
         Assert.NotEmpty(id);
         int Stat(string name) => host.Store.Read(() => host.ReadStatistic(id, name));
         int pointBefore = Stat("Point");
-        PlayFabBackend.Ins = new PlayFabBackend(client, id, "Guest");
-        // The signed-in player's record names him, as the profile load does (an earlier test may have left another).
-        DataManager.Load().profile.playFabID = id;
         var lines = new List<string>();
         using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
         try
         {
             using var b = new DirectorBattle();
+            // The signed-in player's session and record, once the battle's set-up has reset the class-wide state.
+            PlayFabBackend.Ins = new PlayFabBackend(client, id, "Guest");
+            DataManager.Load().profile.playFabID = id;
             b.Battle.OnFactionDefeatedLocal(1);
             b.RunSeconds(4f);
             var own = InGameUtility.Ins!.lastMatchResults.Single(r => r.playFabID == id);

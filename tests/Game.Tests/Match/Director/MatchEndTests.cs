@@ -161,13 +161,13 @@ public sealed class MatchEndTests
     {
         var backend = new PlayFabBackend(null, "player1", "Player One");
         var database = new FirebaseBackend(null);
-        PlayFabBackend.Ins = backend;
-        // The signed-in player's record names him too (an earlier test may have left another's).
-        DataManager.Load().profile.playFabID = "player1";
-        FirebaseBackend.Ins = database;
         try
         {
             using var b = new DirectorBattle();
+            // The signed-in player's session, once the battle's set-up has reset the class-wide state.
+            PlayFabBackend.Ins = backend;
+            DataManager.Load().profile.playFabID = "player1";
+            FirebaseBackend.Ins = database;
             b.Battle.OnFactionDefeatedLocal(1);
             b.RunSeconds(4f);
             var (id, json) = Assert.Single(database.savedMatchHistories);

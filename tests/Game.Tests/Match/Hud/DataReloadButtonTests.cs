@@ -9,10 +9,10 @@ public sealed class DataReloadButtonTests
     [InlineData(false)]
     public void A_development_battle_has_the_data_reload_button_which_waits_for_the_tables_and_says_so(bool development)
     {
-        CheatManager.DevelopmentOverride = development;
         try
         {
-            using var b = new HudBattle(waves: 100f);
+            // Set after the battle's reset of the class-wide state, before the battle is built.
+            using var b = new HudBattle(waves: 100f, beforeBattle: () => CheatManager.DevelopmentOverride = development);
             var button = b.Ui.DataReloadButton;
             if (!development)
             {
