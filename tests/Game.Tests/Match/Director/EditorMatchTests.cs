@@ -36,6 +36,29 @@ public sealed class EditorMatchTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_battle_leaves_nothing_class_wide_behind_when_its_loop_ends()
+    {
+        var options = EditorMatchOptions.Parse(["--mode", "1v1", "--seed", "5", "--all-ai", "--waves", "2", "--wave-seconds", "10"], out var error);
+        Assert.Null(error);
+        bool played = false;
+        EditorMatch.RunHeadless(options, TextWriter.Null, 60 * 3, requireEnd: false, afterFrame: (_, last) =>
+        {
+            played |= last && InGameUtility.Ins is not null && GameplayOfflineHelper.isEditorMode && EditorMatch.AllSlotsComputer && GameManager.PlayerFaction is not null;
+        });
+        Assert.True(played);
+
+        // The next loop of this process starts as a fresh process does.
+        Assert.Null(InGameUtility.Ins);
+        Assert.Null(InputManager.Instance);
+        Assert.Null(LobbyManager.Ins);
+        Assert.False(GameplayOfflineHelper.isEditorMode);
+        Assert.False(EditorMatch.AllSlotsComputer);
+        Assert.Null(GameManager.PlayerFaction);
+        Assert.Equal(-1, GameManager.PlayerFactionID);
+        Assert.False(GameManager.Initialized);
+    }
+
+    [Fact]
     public void The_windows_battle_over_the_shipped_packs_wears_the_content_models_and_logs_no_content_fault()
     {
         var options = EditorMatchOptions.Parse(["--map", "2", "--mode", "5v5", "--seed", "7", "--all-ai", "--until-end", "--waves", "2", "--wave-seconds", "10"], out var error);
