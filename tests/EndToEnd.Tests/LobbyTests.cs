@@ -403,6 +403,100 @@ public sealed class LobbyTests
         Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
     }
 
+    /// <summary>The creator opens a custom room called "Den" of the given size button, locked with <paramref name="password"/> or open.</summary>
+    private static void CreateDen(GameControl creator, string size, string? password)
+    {
+        creator.Press("ModeCustom");
+        creator.Press("CreateRoomOpen");
+        creator.Type("CreateRoomName", "Den");
+        if (password is null)
+        {
+            creator.Press("CreateRoomPadlock");
+        }
+        else
+        {
+            creator.Type("CreateRoomPassword", password);
+        }
+        creator.Press("CreateRoomSize" + size);
+        creator.Press("CreateRoomGo");
+        creator.WaitForText("Leader", 30);
+    }
+
+    [Fact]
+    public void A_joiner_whose_room_filled_while_he_typed_its_password_is_told_the_room_is_full_and_the_leader_still_starts_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "0", "sesame");
+
+        // Bruno picks the room while its one free seat is still free, and is asked for its password.
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("1 / 2", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("This room asks for a password");
+        // Meanwhile ada gives the seat to a computer; bruno's list shows the room full.
+        PlaceComputer(ada, 5, "3");
+        bruno.WaitForText("2 / 2", 30);
+        bruno.Type("PasswordRoomInput", "sesame");
+        bruno.Press("PasswordRoomJoin");
+
+        // The room he picked had a seat, the room he reached has none: he is told so and is back in the menu.
+        bruno.WaitForText("Room Full", 30);
+        bruno.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        ada.WaitFor("has-text bruno", r => r == "ok false", 30);
+
+        // The room is as ada left it, and she starts its battle against her computer.
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "15");
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForScene(HeroChoice, 60);
+        ada.Press("PickHero15");
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+    }
+
+    [Fact]
+    public void When_the_creator_leaves_his_custom_room_the_next_player_leads_it_from_the_first_slot()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "1", null);
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("Den", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("Seconds a wave", 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        ada.WaitForText("bruno", 30);
+
+        // The creator leaves through the room's own button and its question.
+        ada.Press("CustomLeave");
+        ada.WaitForText("Are u sure?");
+        ada.Press("AcceptButton");
+        ada.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+
+        // Bruno leads now, from the first slot, and has the leader's controls.
+        bruno.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => !r.Contains("bruno", StringComparison.Ordinal), 30);
+        PlaceComputer(bruno, 5, "1");
+
+        // Ada is back on the room list; she finds the room under its new creator and comes back in beside him.
+        ada.WaitForText("Created By: bruno", 30);
+        ada.Press("Join");
+        ada.WaitForText("Seconds a wave", 30);
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+            game.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok ada", StringComparison.Ordinal), 30);
+        }
+        Assert.Equal("error no such object", ada.Send("press CustomStart"));
+    }
+
     /// <summary>
     /// Ada and Bruno meet in an open custom room, one a side, and use the battle's chat box as
     /// players do: a line to everybody reaches Bruno's screen through the database, a line to
