@@ -175,6 +175,57 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Two_leaders_who_chose_the_same_free_room_both_claim_it_and_the_one_refused_chooses_again_and_joins_the_other()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("ModeNormal");
+            game.Press("Size2");
+            game.WaitForText("Find match", 30);
+        }
+
+        // Each leader reads the room list and chooses before either acts on his choice: both choose the same free room.
+        foreach (var game in new[] { ada, bruno })
+        {
+            Assert.Equal("on", game.Ok("room-choice-hold on"));
+            game.Press("PartyStart");
+        }
+        string adaChoice = ada.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        string brunoChoice = bruno.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        Assert.StartsWith("ok held Claim ", adaChoice);
+        Assert.Equal(adaChoice, brunoChoice);
+
+        // Both claim it: the server client gives it to the first claim and refuses the other.
+        const string Refused = "The room claim failed: the room is already claimed";
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Expect(Refused);
+            game.Ok("room-choice-hold off");
+        }
+
+        // The refused leader chooses again, finds the other's room and joins it: the room is full and asks both.
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Accept", 60);
+        }
+        Assert.Equal(1, new[] { ada, bruno }.Count(g => g.Errors.Contains(Refused, StringComparison.Ordinal)));
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("FindMatchConfirm");
+        }
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Orc");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+    }
+
+    [Fact]
     public void A_party_of_two_against_computers_sees_the_computer_team_and_the_one_seat_still_searched_and_the_leaders_cancel_ends_the_search_for_both()
     {
         using var online = OnlineFixture.Start(games: 2);

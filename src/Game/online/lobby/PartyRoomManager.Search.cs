@@ -117,12 +117,40 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     {
         roomCreated = false;
         roomJoined = false;
-        var relay = Client;
         party = PartyManager.Ins?.partyData ?? party;
         var members = party.Members();
         string own = DataManager.Ins?.profile.playFabID ?? "";
         var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
         Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
+        if (HoldRoomChoice)
+        {
+            HeldRoomChoice = choice;
+            StartCoroutine(GoWhenReleased(choice));
+            return;
+        }
+        Go(choice);
+    }
+
+    /// <summary>
+    /// Development builds only, set through the control channel: a leader's search chooses its
+    /// room from the list as always and then waits, as a slow device does, until the hold is off.
+    /// Two leaders held so both choose from the same list before either acts on it.
+    /// </summary>
+    public bool HoldRoomChoice { get; set; }
+
+    /// <summary>The choice a held search waits to act on; null when none waits.</summary>
+    public PartyRoomChoice? HeldRoomChoice { get; private set; }
+
+    private IEnumerator GoWhenReleased(PartyRoomChoice choice)
+    {
+        yield return new WaitWhile(() => HoldRoomChoice);
+        HeldRoomChoice = null;
+        Go(choice);
+    }
+
+    private void Go(PartyRoomChoice choice)
+    {
+        var relay = Client;
         switch (choice.Kind)
         {
             case PartyRoomChoice.Kinds.CreatePrivate:
