@@ -448,7 +448,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         while (isMatchMaking)
         {
-            if (relay?.CurrentRoom is not { } room || room.PlayerCount != maxPlaying)
+            if (relay?.CurrentRoom is not { } room || room.PlayerCount != maxPlaying || !(roomCreated || EveryPlayerSeated(room)))
             {
                 yield return null;
                 continue;
@@ -471,6 +471,19 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
                 }));
             yield return new WaitUntil(() => !readyCheckRunning || !isMatchMaking);
         }
+    }
+
+    /// <summary>
+    /// Whether the server client has seated every player in the room. One it has not is no
+    /// player of this match: another leader whose claim of the same free room is about to be
+    /// refused, say. A check started with him would end when he goes, and the search with it.
+    /// </summary>
+    public static bool EveryPlayerSeated(Room room)
+    {
+        var seated = Enumerable.Range(0, ServerRoomProtocol.SlotCount)
+            .Select(slot => RoomPropsKeys.Int(room.CustomProperties, ServerRoomProtocol.SlotKey(slot)) ?? -1)
+            .ToHashSet();
+        return room.Players.All(p => p.IsInactive || ServerManager.IsServer(p.UserId) || seated.Contains(p.ActorNumber));
     }
 
     /// <summary>
