@@ -360,7 +360,7 @@ public static class LobbyPanels
     }
 
     /// <summary>A lobby chat line's height: the name and rank over one line of text, so the box shows several lines at once.</summary>
-    public const float LobbyChatRowHeight = 48f;
+    public const float LobbyChatRowHeight = 52f;
 
     private static void ChatBox(Transform panel, LobbyScreen screen, string prefix, Vector2 min, Vector2 max)
     {
