@@ -12,6 +12,7 @@ member, not a type.
 
   tools/folder-deps.py              the table and the two-way pairs
   tools/folder-deps.py --why A B    which files of A name which types of B
+  tools/folder-deps.py --root DIR   the same for another checkout's src/Game
 """
 import argparse
 import collections
@@ -38,6 +39,8 @@ NAMESPACE = re.compile(r'^\s*namespace\s+([\w.]+)\s*(;|\{)', re.M)
 USING = re.compile(r'^\s*using\s+([\w.]+)\s*;', re.M)
 GLOBAL_USING = re.compile(r'^\s*global\s+using\s+([\w.]+)\s*;', re.M)
 NAME = re.compile(r'(?<![\w.])([A-Za-z_]\w*)')
+# A name written with its namespace (Fivefold.GoogleBackend) is a type all the same.
+QUALIFIER = re.compile(r'\b(?:global::)?(?:Fivefold|Varrow|VarrowDemo)\.(?=[A-Za-z_])')
 
 
 def folder_of(path):
@@ -60,7 +63,11 @@ def sources():
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--why", nargs=2, metavar=("FROM", "TO"))
+    parser.add_argument("--root", help="the game project's folder (default: src/Game of this checkout)")
     args = parser.parse_args()
+    global ROOT
+    if args.root:
+        ROOT = os.path.normpath(args.root)
 
     text = {}
     scope = {}                                      # file -> namespaces a bare name is looked up in
@@ -87,7 +94,7 @@ def main():
     evidence = collections.defaultdict(set)         # (from, to) -> (file, type)
     for path, code in text.items():
         own = folder_of(path)
-        for name in set(NAME.findall(code)):
+        for name in set(NAME.findall(QUALIFIER.sub(" ", code))):
             homes = next((declared[(n, name)] for n in scope[path] if (n, name) in declared), None)
             if not homes or own in homes:
                 continue
