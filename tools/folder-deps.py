@@ -22,6 +22,10 @@ import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "src", "Game"))
 SPLIT = {"match"}
+# The allowed direction: a folder uses the folders before it, never one after it
+# (the README's contributor section writes the same order down).
+ORDER = ["foundation", "backend", "match/core", "match/units", "match/army", "match/director",
+         "match/hud", "social", "menu", "online", "scenes"]
 
 COMMENT_OR_TEXT = re.compile(
     r'//[^\n]*'
@@ -125,6 +129,15 @@ def main():
     print(f"{len(both)} of {len(pairs)} pairs of folders depend on each other both ways:")
     for a, b in both:
         print(f"  {a} <-> {b}: {len(files_using[(a, b)])} files one way, {len(files_using[(b, a)])} the other")
+
+    rank = {f: i for i, f in enumerate(ORDER)}
+    upward = sorted(((a, b) for (a, b) in files_using if a in rank and b in rank and rank[a] < rank[b]),
+                    key=lambda p: (rank[p[0]], rank[p[1]]))
+    print()
+    print(f"{sum(len(files_using[p]) for p in upward)} uses against the layer order "
+          f"({' < '.join(ORDER)}), files of the lower folder naming the higher one:")
+    for a, b in upward:
+        print(f"  {a} -> {b}: {len(files_using[(a, b)])}")
     return 0
 
 
