@@ -24,8 +24,8 @@ ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "src", "Ga
 SPLIT = {"match"}
 # The allowed direction: a folder uses the folders before it, never one after it
 # (the README's contributor section writes the same order down).
-ORDER = ["foundation", "backend", "match/core", "match/units", "match/army", "match/director",
-         "match/hud", "social", "menu", "online", "scenes"]
+ORDER = ["foundation", "backend", "social", "match/core", "match/units", "match/army",
+         "match/director", "match/hud", "menu", "online", "scenes"]
 
 COMMENT_OR_TEXT = re.compile(
     r'//[^\n]*'
