@@ -42,7 +42,9 @@ DECLARATION = re.compile(
 NAMESPACE = re.compile(r'^\s*namespace\s+([\w.]+)\s*(;|\{)', re.M)
 USING = re.compile(r'^\s*using\s+([\w.]+)\s*;', re.M)
 GLOBAL_USING = re.compile(r'^\s*global\s+using\s+([\w.]+)\s*;', re.M)
-NAME = re.compile(r'(?<![\w.])([A-Za-z_]\w*)')
+# A name followed by "=>", "=", "{", ";" or a call's "(" (unless after "new") is a member
+# being declared, assigned or called that happens to share a type's name.
+NAME = re.compile(r'(?<![\w.])(?<!new )([A-Za-z_]\w*)(?!\w|\s*(?:=>|=(?![=>])|\{|;|\())|(?<=new )([A-Za-z_]\w*)')
 # A name written with its namespace (Fivefold.GoogleBackend) is a type all the same.
 QUALIFIER = re.compile(r'\b(?:global::)?(?:Fivefold|Varrow|VarrowDemo)\.(?=[A-Za-z_])')
 
@@ -98,7 +100,7 @@ def main():
     evidence = collections.defaultdict(set)         # (from, to) -> (file, type)
     for path, code in text.items():
         own = folder_of(path)
-        for name in set(NAME.findall(QUALIFIER.sub(" ", code))):
+        for name in {a or b for a, b in NAME.findall(QUALIFIER.sub(" ", code))}:
             homes = next((declared[(n, name)] for n in scope[path] if (n, name) in declared), None)
             if not homes or own in homes:
                 continue
