@@ -157,6 +157,10 @@ public static class ClassWide
         MatchStateText.ForgetEnd();
         MatchDigest.Forget();
         PlaceGrid.ForgetLive();
+        if (UnitSpawnPoints.Current is { } spawnPoints)
+        {
+            UnitSpawnPoints.Unregister(spawnPoints);
+        }
         SkillUnit.ForgetRefusals();
         UnitLooks.Clear();
         ErrorMessageHandler.ForgetBattle();

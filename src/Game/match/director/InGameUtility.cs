@@ -6,7 +6,7 @@ namespace Fivefold;
 /// room's settings, waits for every player to load, runs the preparation, the wave clock and the
 /// end of the match, and drives the core and the HUD every frame once the set-up is done.
 /// </summary>
-public partial class InGameUtility : SingletonBehaviour<InGameUtility>
+public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpawnPoints
 {
     public const float PersonalLoadingExtra = 10f;
     public const float MasterSilentExtra = 37.5f;
@@ -143,6 +143,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>
     public void Init()
     {
         TakeIns();
+        UnitSpawnPoints.Register(this);
     }
 
     protected override void OnDestroy()
@@ -162,6 +163,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>
         unitModels?.Release();
         spawnableFromSkillModels?.Release();
         LetGoOfIns();
+        UnitSpawnPoints.Unregister(this);
     }
 
     /// <summary>The battle manager hands itself over; the director listens to the core from now on.</summary>
