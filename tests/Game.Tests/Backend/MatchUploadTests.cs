@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Director;
+using Fivefold.Game.Tests.Match.Director;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Backend;

@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Hosting;
 using Fivefold.Services.Host.Hosting;
