@@ -1,7 +1,6 @@
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
-using Fivefold.TestKit;
 
 namespace Fivefold.Game.Tests.Online;
 

@@ -1,6 +1,5 @@
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Host.Relay;
-using Fivefold.TestKit;
 
 namespace Fivefold.Game.Tests.Match.Core;
 

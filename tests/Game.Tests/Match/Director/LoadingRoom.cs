@@ -1,5 +1,4 @@
 using Fivefold.Services.Client.Relay;
-using Fivefold.TestKit;
 
 namespace Fivefold.Game.Tests.Match.Director;
 
