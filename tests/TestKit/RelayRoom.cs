@@ -42,10 +42,10 @@ public sealed class RelayRoom : IDisposable
     /// <summary>While set, a connect (or reconnect) is refused, as by a stopped Server.</summary>
     public bool Unreachable { get; set; }
 
-    /// <summary>The host's options as every room of these tests starts them; <paramref name="verifier"/> stands for the development tokens.</summary>
-    public RelayHostOptions Options(IRelayTokenVerifier? verifier = null) => new()
+    /// <summary>The host's options as every room of these tests starts them, before a test's own changes.</summary>
+    private RelayHostOptions Options() => new()
     {
-        TokenVerifier = verifier ?? Issuer,
+        TokenVerifier = Issuer,
         AppId = AppId,
         Time = Clock,
         TickInterval = null,
