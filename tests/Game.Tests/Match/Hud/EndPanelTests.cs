@@ -67,7 +67,7 @@ public sealed class EndPanelTests
         try
         {
             var me = Record(GameManager.PlayerFactionID, 0, 40, "Me");
-            me.playFabID = InGameUtility.SignedInPlayFabId;
+            me.playFabID = InGameUtility.SignedInPlayerId;
             var records = new[] { me, Record(GameManager.PlayerFactionID == 0 ? 1 : 0, 1, 20, "Rival") };
             b.Hud.ShowMatchResult(true, 0, records);
             b.Run(2);
