@@ -60,6 +60,61 @@ public sealed class LobbyTests
         game.Press("SelectFactionReady");
     }
 
+    /// <summary>The leader opens the custom room "Den" with the padlock off, in the size the button names (the room's own size without one), and leads it.</summary>
+    private static void OpenDen(GameControl leader, string? sizeButton = null)
+    {
+        leader.Press("ModeCustom");
+        leader.Press("CreateRoomOpen");
+        leader.Type("CreateRoomName", "Den");
+        // An open room: the creator takes the padlock off.
+        leader.Press("CreateRoomPadlock");
+        Assert.Equal("ok false", leader.Send("read CreateRoomPadlock"));
+        if (sizeButton is not null)
+        {
+            leader.Press(sizeButton);
+        }
+        leader.Press("CreateRoomGo");
+        leader.WaitForText("Leader", 30);
+    }
+
+    /// <summary>A player finds the open room "Den" in the custom room list and joins it; its leader sees him come in.</summary>
+    private static void JoinDen(GameControl member, string memberName, GameControl leader)
+    {
+        member.Press("ModeCustom");
+        member.WaitForText("Den", 30);
+        member.Press("Join");
+        member.WaitForText("Seconds a wave", 30);
+        leader.WaitForText(memberName, 30);
+    }
+
+    /// <summary>The leader sets how many waves the match has and how long each lasts; the member sees the count.</summary>
+    private static void SetWaves(GameControl leader, GameControl member, string waves, string seconds)
+    {
+        leader.Type("CustomWaves", waves);
+        leader.Type("CustomWaveTime", seconds);
+        member.WaitFor("read CustomWaves", r => r == "ok " + waves, 20);
+    }
+
+    /// <summary>The leader starts the room; each of the two players chooses a faction and reaches the hero choice.</summary>
+    private static void StartToHeroChoice(GameControl leader, string leaderFaction, GameControl member, string memberFaction)
+    {
+        leader.Press("CustomStart");
+        ChooseAndConfirm(leader, leaderFaction);
+        ChooseAndConfirm(member, memberFaction);
+        foreach (var game in new[] { leader, member })
+        {
+            game.WaitForScene(HeroChoice, 60);
+        }
+    }
+
+    /// <summary>The battle plays to its end on the server client, and both players see the one result.</summary>
+    private static void BothShowOneResult(GameControl first, GameControl second, int seconds)
+    {
+        string firstShown = first.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), seconds)[3..];
+        string secondShown = second.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(firstShown[(firstShown.IndexOf(':') + 1)..], secondShown[(secondShown.IndexOf(':') + 1)..]);
+    }
+
     [Fact]
     public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_plays_the_battle_to_its_end()
     {
@@ -175,6 +230,57 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Two_leaders_who_chose_the_same_free_room_both_claim_it_and_the_one_refused_chooses_again_and_joins_the_other()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("ModeNormal");
+            game.Press("Size2");
+            game.WaitForText("Find match", 30);
+        }
+
+        // Each leader reads the room list and chooses before either acts on his choice: both choose the same free room.
+        foreach (var game in new[] { ada, bruno })
+        {
+            Assert.Equal("on", game.Ok("room-choice-hold on"));
+            game.Press("PartyStart");
+        }
+        string adaChoice = ada.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        string brunoChoice = bruno.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        Assert.StartsWith("ok held Claim ", adaChoice);
+        Assert.Equal(adaChoice, brunoChoice);
+
+        // Both claim it: the server client gives it to the first claim and refuses the other.
+        const string Refused = "The room claim failed: the room is already claimed";
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Expect(Refused);
+            game.Ok("room-choice-hold off");
+        }
+
+        // The refused leader chooses again, finds the other's room and joins it: the room is full and asks both.
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Accept", 60);
+        }
+        Assert.Equal(1, new[] { ada, bruno }.Count(g => g.Errors.Contains(Refused, StringComparison.Ordinal)));
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("FindMatchConfirm");
+        }
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Orc");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+    }
+
+    [Fact]
     public void A_party_of_two_against_computers_sees_the_computer_team_and_the_one_seat_still_searched_and_the_leaders_cancel_ends_the_search_for_both()
     {
         using var online = OnlineFixture.Start(games: 2);
@@ -279,13 +385,7 @@ public sealed class LobbyTests
         bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
         bruno.WaitFor("read CustomWaveTime", r => r == "ok 15", 20);
         Assert.Equal("error no such object", bruno.Send("press CustomStart"));
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         // In two teams of one, a hero the other side took is still free.
         ada.Press("PickHero15");
         bruno.Press("PickHero15");
@@ -293,10 +393,7 @@ public sealed class LobbyTests
         {
             game.WaitForScene("Gameplay", 90);
         }
-        // The battle plays to its end on the server client, and both players see the one result.
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 180);
     }
 
     /// <summary>The leader puts a computer opponent on an empty slot of her custom room.</summary>
@@ -350,22 +447,9 @@ public sealed class LobbyTests
         Register(ada, "ada");
         Register(bruno, "bruno");
 
-        ada.Press("ModeCustom");
-        ada.Press("CreateRoomOpen");
-        ada.Type("CreateRoomName", "Den");
-        // An open room: the creator takes the padlock off.
-        ada.Press("CreateRoomPadlock");
-        Assert.Equal("ok false", ada.Send("read CreateRoomPadlock"));
-        ada.Press("CreateRoomSize1");
-        ada.Press("CreateRoomGo");
-        ada.WaitForText("Leader", 30);
-
-        bruno.Press("ModeCustom");
-        bruno.WaitForText("Den", 30);
-        bruno.Press("Join");
-        bruno.WaitForText("Seconds a wave", 30);
+        OpenDen(ada, "CreateRoomSize1");
+        JoinDen(bruno, "bruno", ada);
         bruno.WaitForText("ada", 30);
-        ada.WaitForText("bruno", 30);
         // Three a side: the two players hold slots 0 and 1; the leader fills the four others with computers.
         ada.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
         PlaceComputer(ada, 2, "4");
@@ -375,16 +459,8 @@ public sealed class LobbyTests
         // The member sees the computers the leader placed.
         bruno.WaitFor("read CustomSlot7/Name", r => r.StartsWith("ok Robot", StringComparison.Ordinal), 30);
 
-        ada.Type("CustomWaves", "1");
-        ada.Type("CustomWaveTime", "15");
-        bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        SetWaves(ada, bruno, "1", "15");
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         // Team-mates: the hero one took is no longer free for the other.
         ada.Press("PickHero15");
         bruno.WaitFor("press PickHero15", r => r == "error not a pressable button", 20);
@@ -398,9 +474,101 @@ public sealed class LobbyTests
             game.WaitFor("battle-state", r => r == "ok running", 90);
         }
         bruno.WaitFor("battle-buy", r => r == "ok bought", 20);
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 180);
+    }
+
+    /// <summary>The creator opens a custom room called "Den" of the given size button, locked with <paramref name="password"/> or open.</summary>
+    private static void CreateDen(GameControl creator, string size, string? password)
+    {
+        creator.Press("ModeCustom");
+        creator.Press("CreateRoomOpen");
+        creator.Type("CreateRoomName", "Den");
+        if (password is null)
+        {
+            creator.Press("CreateRoomPadlock");
+        }
+        else
+        {
+            creator.Type("CreateRoomPassword", password);
+        }
+        creator.Press("CreateRoomSize" + size);
+        creator.Press("CreateRoomGo");
+        creator.WaitForText("Leader", 30);
+    }
+
+    [Fact]
+    public void A_joiner_whose_room_filled_while_he_typed_its_password_is_told_the_room_is_full_and_the_leader_still_starts_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "0", "sesame");
+
+        // Bruno picks the room while its one free seat is still free, and is asked for its password.
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("1 / 2", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("This room asks for a password");
+        // Meanwhile ada gives the seat to a computer; bruno's list shows the room full.
+        PlaceComputer(ada, 5, "3");
+        bruno.WaitForText("2 / 2", 30);
+        bruno.Type("PasswordRoomInput", "sesame");
+        bruno.Press("PasswordRoomJoin");
+
+        // The room he picked had a seat, the room he reached has none: he is told so and is back in the menu.
+        bruno.WaitForText("Room Full", 30);
+        bruno.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        ada.WaitFor("has-text bruno", r => r == "ok false", 30);
+
+        // The room is as ada left it, and she starts its battle against her computer.
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "15");
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForScene(HeroChoice, 60);
+        ada.Press("PickHero15");
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+    }
+
+    [Fact]
+    public void When_the_creator_leaves_his_custom_room_the_next_player_leads_it_from_the_first_slot()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "1", null);
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("Den", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("Seconds a wave", 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        ada.WaitForText("bruno", 30);
+
+        // The creator leaves through the room's own button and its question.
+        ada.Press("CustomLeave");
+        ada.WaitForText("Are u sure?");
+        ada.Press("AcceptButton");
+        ada.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+
+        // Bruno leads now, from the first slot, and has the leader's controls.
+        bruno.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => !r.Contains("bruno", StringComparison.Ordinal), 30);
+        PlaceComputer(bruno, 5, "1");
+
+        // Ada is back on the room list; she finds the room under its new creator and comes back in beside him.
+        ada.WaitForText("Created By: bruno", 30);
+        ada.Press("Join");
+        ada.WaitForText("Seconds a wave", 30);
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+            game.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok ada", StringComparison.Ordinal), 30);
+        }
+        Assert.Equal("error no such object", ada.Send("press CustomStart"));
     }
 
     /// <summary>
@@ -416,27 +584,10 @@ public sealed class LobbyTests
         Register(ada, "ada");
         Register(bruno, "bruno");
 
-        ada.Press("ModeCustom");
-        ada.Press("CreateRoomOpen");
-        ada.Type("CreateRoomName", "Den");
-        ada.Press("CreateRoomPadlock");
-        ada.Press("CreateRoomGo");
-        ada.WaitForText("Leader", 30);
-        bruno.Press("ModeCustom");
-        bruno.WaitForText("Den", 30);
-        bruno.Press("Join");
-        bruno.WaitForText("Seconds a wave", 30);
-        ada.WaitForText("bruno", 30);
-        ada.Type("CustomWaves", "2");
-        ada.Type("CustomWaveTime", "30");
-        bruno.WaitFor("read CustomWaves", r => r == "ok 2", 20);
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        OpenDen(ada);
+        JoinDen(bruno, "bruno", ada);
+        SetWaves(ada, bruno, "2", "30");
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         ada.Press("PickHero15");
         bruno.Press("PickHero15");
         foreach (var game in new[] { ada, bruno })
@@ -467,8 +618,6 @@ public sealed class LobbyTests
         bruno.WaitForText("thanks ada", 20);
         Assert.Equal("ok false", bruno.Send("has-text only my team hears this"));
 
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 240)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 240);
     }
 }
