@@ -212,6 +212,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             cam.pamLimitTeam1 = new PanningLimit(true, new Vector2(-40f, -30f), new Vector2(40f, 70f));
             cam.shopPanLimit = new PanningLimit(true, new Vector2(gridMin.X - 12f, gridMin.Y - 30f), new Vector2(gridMax.X + 12f, gridMax.Y));
             cam.minimapScreenRect = ui.MinimapRect;
+            cam.minimapImage = ui.MinimapArea.gameObject;
             cam.minimapWorldMin = new Vector2(-45f, -45f);
             cam.minimapWorldMax = new Vector2(45f, 45f);
             // The controller took its limits when the battle started; it takes them again with this field's.
