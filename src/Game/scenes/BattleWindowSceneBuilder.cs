@@ -95,6 +95,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         if (battle.UIMgr is { } framework)
         {
+            if (framework.tooltipPanel?.GetComponent<TooltipBeside>() is { } beside)
+            {
+                // The side buttons stand right beside the core's panel: its tiles' tooltips stay off them.
+                beside.keepClear.AddRange(new Component[] { ui.ShopButton, ui.LeaveButton, ui.UpgradesButton, ui.GoldMineButton, ui.End.SurrenderButton }
+                    .Select(button => RectTransform.Of(button.gameObject)));
+            }
             framework.winMenu = ui.End.ResultPanel;
             framework.pauseMenu = ui.End.PauseMenu;
             framework.freezeMenu = ui.End.FreezeMenu;
