@@ -379,7 +379,9 @@ public static class SocialPanels
         board.buttonFriendTxt = add.GetComponentInChildren<Text>(true);
         MenuWidgets.AnchoredButton("LeaderboardDetail", bar.transform, V(0.05f, 0.08f), V(0.95f, 0.2f), "Details", board.ViewDetail, 20);
 
-        var popUp = UiFactory.Rect("LeaderboardPopUp", t, Vector2.Zero, Vector2.One);
+        // The detail stands over the list and leaves the right bar free: the bar's friend buttons
+        // act on the player the detail shows, so they stay usable beside it.
+        var popUp = UiFactory.Rect("LeaderboardPopUp", t, Vector2.Zero, V(0.6f, 1f));
         UiFactory.Image(popUp, UiFactory.Dim);
         var box = UiFactory.Box("Box", popUp.transform, new Vector2(560, 320));
         UiFactory.Image(box, UiFactory.PopUpPanel);
