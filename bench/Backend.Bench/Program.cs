@@ -170,7 +170,7 @@ async Task Measure(string label, IBackendTransport transport)
     {
         buyers[i] = NewClient();
         var login = await Call<LoginResult>((ok, err) => buyers[i].LoginWithCustomId("buyer-" + label + i, true, ok, err));
-        await Call<CurrencyBalance>((ok, err) => server.AddUserVirtualCurrency(login.PlayFabId, "GO", 1_000_000, ok, err));
+        await Call<CurrencyBalance>((ok, err) => server.AddUserVirtualCurrency(login.PlayerId, "GO", 1_000_000, ok, err));
     }
     double purchases = await Rate(async worker =>
         await Call<List<ItemInstance>>((ok, err) => buyers[worker].PurchaseItem("potion", "GO", 1, ok, err)));

@@ -13,6 +13,12 @@ if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "fanout")
     return;
 }
 
+if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "bigread")
+{
+    BigRead.Run();
+    return;
+}
+
 int writes = int.Parse(Environment.GetEnvironmentVariable("BENCH_WRITES") ?? "10000");
 int listeners = int.Parse(Environment.GetEnvironmentVariable("BENCH_LISTENERS") ?? "10");
 bool inProcess = Environment.GetEnvironmentVariable("BENCH_IN_PROCESS") == "1";

@@ -2,7 +2,7 @@
 // through the in-process relay with three peers (the master sends, every peer applies on
 // receipt). Prints both rates and their ratio.
 using System.Diagnostics;
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Host.Relay;
 
 int count = args.Length >= 1 ? int.Parse(args[0]) : 100_000;

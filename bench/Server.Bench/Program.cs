@@ -325,7 +325,7 @@ static class ServerRun
         var result = await login.Task;
         var token = new TaskCompletionSource<string>();
         backend.GetRelayToken(token.SetResult, e => token.SetException(new InvalidOperationException(e.CodeName)));
-        return (result.PlayFabId, await token.Task);
+        return (result.PlayerId, await token.Task);
     }
 
     /// <summary>A battle command: eleven small fields, the send time riding in as a long.</summary>

@@ -57,7 +57,7 @@ public sealed partial class DevSession
         outcomes["signin"] = "pending";
         backend.LoginServerIdentity(key, name, login =>
         {
-            playFabId = login.PlayFabId;
+            playFabId = login.PlayerId;
             sessionTicket = login.SessionTicket;
             outcomes["signin"] = Value(playFabId);
         }, error => outcomes["signin"] = Failure(error));

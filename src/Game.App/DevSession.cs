@@ -105,7 +105,7 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
         outcomes["signin"] = "pending";
         backend.LoginWithCustomId(parts[0], true, login =>
         {
-            playFabId = login.PlayFabId;
+            playFabId = login.PlayerId;
             sessionTicket = login.SessionTicket;
             if (parts.Length < 2)
             {

@@ -106,7 +106,7 @@ public sealed class FacebookService : Behaviour
     public static string GetAvatarUrl(string userId) =>
         QueryEndpoint + string.Format(System.Globalization.CultureInfo.InvariantCulture, "/{0}/picture?width=200&height=200", Uri.EscapeDataString(userId));
 
-    public void OnPlayfabFacebookAuthComplete(LoginResult result) => OnLogin(result.PlayFabId);
+    public void OnPlayfabFacebookAuthComplete(LoginResult result) => OnLogin(result.PlayerId);
 
     public void OnLogin(string playFabId)
     {

@@ -73,7 +73,7 @@ public sealed partial class FakeAccountGenerator : Behaviour
         names.RemoveAt(names.Count - 1);
 
         var (rank, battleHeld, profile) = Draw(batch.rankMinMax, random);
-        string id = login!.PlayFabId;
+        string id = login!.PlayerId;
         var first = new Dictionary<string, string> { ["Clan"] = "", ["ClanId"] = "", ["datePoint"] = "", ["dateExp"] = "", ["loadFrame"] = "0" };
         var second = new Dictionary<string, string>
         {

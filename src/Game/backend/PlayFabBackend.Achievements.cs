@@ -34,7 +34,7 @@ public sealed partial class PlayFabBackend
     /// </summary>
     public void SaveAchievement(List<string> achievementID, string playfabId, Action? onFinish)
     {
-        if (playfabId == client?.PlayFabId)
+        if (playfabId == client?.PlayerId)
         {
             SaveAchievement(achievementID, onFinish);
             return;

@@ -187,7 +187,7 @@ public sealed partial class PlayFabBackend : IPlayerBackend
             onFinish();
             return;
         }
-        if (client?.PlayFabId is not { } id || DeveloperToolClient() is not { } server)
+        if (client?.PlayerId is not { } id || DeveloperToolClient() is not { } server)
         {
             Log.Error("[PlayFabBackend] balances change only through the host's own functions");
             return;

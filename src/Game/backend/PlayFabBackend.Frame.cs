@@ -37,7 +37,7 @@ public sealed partial class PlayFabBackend
     public BackendClient? Client => client;
 
     /// <summary>The id the backend client is signed in with; absent before sign-in.</summary>
-    public static string? PlayFabID => Ins?.client?.PlayFabId;
+    public static string? PlayFabID => Ins?.client?.PlayerId;
 
     public static bool IsOnline => Ins?.client?.IsLoggedIn == true;
 
@@ -51,12 +51,12 @@ public sealed partial class PlayFabBackend
     {
         myProfile = null;
         // Another account in the same run starts from a fresh record, not the last player's.
-        if (DataManager.Ins is { } data && data.profile.playFabID is { } previous && previous != client.PlayFabId)
+        if (DataManager.Ins is { } data && data.profile.playFabID is { } previous && previous != client.PlayerId)
         {
             data.profile = new DataManager.PlayerProfile();
             data.gameplayData = new DataManager.GameplayData();
         }
-        Ins = new PlayFabBackend(client, client.PlayFabId ?? "", PlayerPrefs.GetString("Username", ""));
+        Ins = new PlayFabBackend(client, client.PlayerId ?? "", PlayerPrefs.GetString("Username", ""));
         return Ins;
     }
 

@@ -75,7 +75,7 @@ public sealed partial class PlayFabBackend
 
     public static DataManager.FriendData ToFriendData(FriendInfo friend) => new()
     {
-        playFabID = friend.FriendPlayFabId,
+        playFabID = friend.FriendPlayerId,
         displayName = friend.Profile?.DisplayName ?? friend.TitleDisplayName ?? "",
         tags = friend.Tags.FirstOrDefault() ?? "",
         avatarId = string.IsNullOrEmpty(friend.Profile?.AvatarUrl) ? 0 : ItemId.Number(friend.Profile!.AvatarUrl!),

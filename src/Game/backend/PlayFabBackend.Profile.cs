@@ -27,7 +27,7 @@ public sealed partial class PlayFabBackend
             return;
         }
         Log.Info("[GetPlayerData, 0]");
-        backend.GetPlayerProfile(backend.PlayFabId, ProfileShowFlags.All, profile =>
+        backend.GetPlayerProfile(backend.PlayerId, ProfileShowFlags.All, profile =>
         {
             FillProfile(data.profile, profile);
             backend.GetUserData(ProfileKeys, null, userData =>

@@ -116,7 +116,7 @@ public sealed partial class PlayFabBackend
             backend.GetLeaderboard(name, 0, 100, entries => onSucces(entries.Select(e => new LeaderBoardData
             {
                 displayName = e.DisplayName ?? "",
-                playfabId = e.PlayFabId,
+                playfabId = e.PlayerId,
                 pointPlayer = e.Profile?.Statistics?.FirstOrDefault(s => s.StatisticName == "Point")?.Value ?? 0,
             }).ToList()), error => Log.Error("Get Data fail!" + error.ErrorMessage));
         }
@@ -130,7 +130,7 @@ public sealed partial class PlayFabBackend
             backend.GetLeaderboard(name, start, max, entries => onSucces(entries.Select(e =>
             {
                 Log.Info("Posisi" + e.StatValue + ":" + e.Position);
-                return new DataManager.FriendData { playFabID = e.PlayFabId };
+                return new DataManager.FriendData { playFabID = e.PlayerId };
             }).ToList()), error => Log.Error("Get Data fail!" + error.ErrorMessage));
         }
     }
@@ -147,7 +147,7 @@ public sealed partial class PlayFabBackend
             rankPlayer = name == "Rank" ? (LeaderBoardData.rank)e.StatValue : 0,
             pointPlayer = name == "Point" ? e.StatValue : 0,
             displayName = e.DisplayName ?? "",
-            playfabId = e.PlayFabId,
+            playfabId = e.PlayerId,
         }).ToList()), error => Log.Error("Get Data fail!" + error.ErrorMessage));
     }
 
@@ -157,8 +157,8 @@ public sealed partial class PlayFabBackend
         {
             backend.GetFriendLeaderboard("Rank", 100, entries => onFinish(entries.Select(e =>
             {
-                Log.Info(e.DisplayName + " " + e.PlayFabId + " " + e.StatValue);
-                return new DataManager.FriendData { displayName = e.DisplayName ?? "", playFabID = e.PlayFabId, rank = e.StatValue };
+                Log.Info(e.DisplayName + " " + e.PlayerId + " " + e.StatValue);
+                return new DataManager.FriendData { displayName = e.DisplayName ?? "", playFabID = e.PlayerId, rank = e.StatValue };
             }).ToList()), error => Log.Error("Error Leaderboard Friend:" + error.ErrorMessage));
         }
     }

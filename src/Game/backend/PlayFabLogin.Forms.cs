@@ -41,7 +41,7 @@ public sealed partial class PlayFabLogin
     {
         var services = Services!;
         PlayerPrefs.SetString("Username", TextOf(UsernameIn));
-        PlayerPrefs.SetString("PlayfabId", result.PlayFabId);
+        PlayerPrefs.SetString("PlayfabId", result.PlayerId);
         ReadDisplayName(keepAsUsername: false);
         GetPlayerCustomData();
         PlayerPrefs.SetInt(autoLoginMethod, UsernameMethod);
@@ -54,7 +54,7 @@ public sealed partial class PlayFabLogin
             SetNewPlayerData();
             Log.Info("Login" + 3);
         }
-        GetPhotonToken(result.PlayFabId);
+        GetPhotonToken(result.PlayerId);
     }
 
     /// <summary>The remembered credentials stay, so the next start tries them again.</summary>
@@ -93,14 +93,14 @@ public sealed partial class PlayFabLogin
         var services = Services!;
         PlayerPrefs.SetString("Username", TextOf(userName));
         PlayerPrefs.SetString("Email", TextOf(userEmail));
-        PlayerPrefs.SetString("PlayfabId", result.PlayFabId);
+        PlayerPrefs.SetString("PlayfabId", result.PlayerId);
         StartTimeOut();
         ReadDisplayName(keepAsUsername: false);
         PlayerPrefs.SetInt("Tutorial", 0);
         PlayerPrefs.SetInt("LastTutorialStep", 0);
         Log.Info("Congratulations, you made your first successful API call!");
         RegisterPanel?.SetActive(false);
-        GetPhotonToken(result.PlayFabId);
+        GetPhotonToken(result.PlayerId);
         SetNewPlayerData();
         Log.Info("Login" + 4);
         PlayerPrefs.SetInt(autoLoginMethod, UsernameMethod);

@@ -34,7 +34,7 @@ public sealed partial class PlayFabLogin
         var names = new GameObject(nameof(FacebookService)).AddComponent<FacebookService>();
         names.GetMyName(_ =>
         {
-            string id = loginResult.PlayFabId;
+            string id = loginResult.PlayerId;
             // The social network tells the game no e-mail, so "Email" keeps what it held.
             PlayerPrefs.SetString("Username", id);
             PlayerPrefs.SetString("PlayfabId", id);
@@ -73,7 +73,7 @@ public sealed partial class PlayFabLogin
 
     public void OnGPGLogin(LoginResult loginResult)
     {
-        string id = loginResult.PlayFabId;
+        string id = loginResult.PlayerId;
         PlayerPrefs.SetString("PlayfabId", id);
         var backend = Services!.Backend;
         backend.GetAccountInfo(null, account =>
@@ -123,7 +123,7 @@ public sealed partial class PlayFabLogin
     public void CustomLoginGameCenterPlayfab(LoginResult result)
     {
         var backend = Services!.Backend;
-        string id = result.PlayFabId;
+        string id = result.PlayerId;
         PlayerPrefs.SetString("PlayfabId", id);
         _displayName = gameCenterUserName;
         PlayerPrefs.SetString("Username", _displayName);

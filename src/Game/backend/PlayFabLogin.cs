@@ -209,7 +209,7 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     public void SetDisplayName(LoginResult result)
     {
         var backend = Services!.Backend;
-        string id = result.PlayFabId;
+        string id = result.PlayerId;
         PlayerPrefs.SetString("PlayfabId", id);
         if (result.NewlyCreated)
         {

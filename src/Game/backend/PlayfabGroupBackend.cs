@@ -65,7 +65,7 @@ public sealed class PlayfabGroupBackend
     public void InviteToGroup(string groupId, string entityId) => client?.InviteToGroup(groupId, entityId,
         () => Log.Info("Invitation sent: " + entityId + " to " + groupId), Failed);
 
-    public void AcceptGroupInvitation(string groupId) => client?.AcceptGroupInvitation(groupId, () => Joined(groupId, client.PlayFabId ?? ""), Failed);
+    public void AcceptGroupInvitation(string groupId) => client?.AcceptGroupInvitation(groupId, () => Joined(groupId, client.PlayerId ?? ""), Failed);
 
     /// <summary>The group's administrator accepts; the host lets only an administrator do so.</summary>
     public void ApplyToGroup(string groupId) => client?.ApplyToGroup(groupId, () => Log.Info("Applied to group " + groupId), Failed);

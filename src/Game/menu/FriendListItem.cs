@@ -23,14 +23,14 @@ public sealed class FriendListItem : Behaviour
     {
         this.friendInfo = friendInfo;
         string name = friendInfo.Profile?.DisplayName ?? friendInfo.TitleDisplayName ?? "";
-        UiFactory.ShowTyped(displayNameTxt, name.Length > 0 ? name : friendInfo.FriendPlayFabId);
+        UiFactory.ShowTyped(displayNameTxt, name.Length > 0 ? name : friendInfo.FriendPlayerId);
     }
 
     public void OnClick()
     {
     }
 
-    public void OnClickCheckProfileBtn() => Log.Info(friendInfo?.FriendPlayFabId ?? "");
+    public void OnClickCheckProfileBtn() => Log.Info(friendInfo?.FriendPlayerId ?? "");
 
     public void OnClickChatBtn()
     {

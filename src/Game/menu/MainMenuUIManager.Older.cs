@@ -154,7 +154,7 @@ public sealed partial class MainMenuUIManager
 
     public void OnClickCheckProfileBtn(PlayerInfo profile) => Log.Info(profile.playFabID);
 
-    public void OnClickCheckProfileBtn(FriendInfo friendInfo) => Log.Info(friendInfo.FriendPlayFabId);
+    public void OnClickCheckProfileBtn(FriendInfo friendInfo) => Log.Info(friendInfo.FriendPlayerId);
 
     // ---- older clan window ----
 

@@ -430,10 +430,10 @@ public sealed class MatchMakingManager : Behaviour, ILobbyCallbacks, IMatchmakin
     {
         Log.Info("[AI Match Debug] one player per team, slot 5 for the master client");
         InGameDataCenter.maxPlayerPerTeam = 1;
-        if (MatchNetwork.Client is RelayMatchNetwork { Client.CurrentRoom: { } room } && NetworkLobbyManager_Photon.LobbyFactions is { Count: > 5 } seats
-            && room.GetPlayer(room.MasterClientId) is { } master)
+        if (MatchNetwork.Client is { InRoom: true } room && NetworkLobbyManager_Photon.LobbyFactions is { Count: > 5 } seats
+            && room.Players().FirstOrDefault(p => p.ActorNumber == room.MasterActorNumber) is { } master)
         {
-            var computers = ChangeAiCustom.Parse(RoomPropsKeys.Text(room.CustomProperties, RoomPropsKeys.changeAi));
+            var computers = ChangeAiCustom.Parse(room.GetRoomProperty(RoomPropsKeys.changeAi) as string ?? "");
             int faction = computers is { type.Count: > 0 } ? Math.Clamp(computers.type[0], 0, GameplaySceneBuilder.FactionNames.Length - 1) : 0;
             int difficulty = computers is { difficult.Count: > 0 } ? computers.difficult[0] : (int)InGameDataCenter.aiDifficulty;
             LobbySeats.SetComputer(seats[5], 5, 0, difficulty, faction);

@@ -64,9 +64,7 @@ public static class OnlineBattle
                 + " computer opponents; a battle needs two sides.");
             return null;
         }
-        (MatchNetwork.Client as IDisposable)?.Dispose();
-        var network = new RelayMatchNetwork(client);
-        MatchNetwork.Client = network;
+        var network = RelayMatchNetwork.Use(client);
         foreach (var old in Component.FindObjectsOfType<NetworkLobbyManager_Photon>(true))
         {
             GameObject.DestroyImmediate(old.gameObject);

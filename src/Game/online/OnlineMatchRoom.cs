@@ -45,16 +45,11 @@ public static class OnlineMatchRoom
     public static NetworkLobbyManager_Photon Enter(RelayClient client, IReadOnlyList<string> seatUserIds, IReadOnlyList<Entity> spawnables,
         VxFactionData? recordTemplate = null, IReadOnlyList<int>? seats = null)
     {
-        if (MatchNetwork.Client is not RelayMatchNetwork current || !ReferenceEquals(current.Client, client))
-        {
-            (MatchNetwork.Client as IDisposable)?.Dispose();
-            MatchNetwork.Client = new RelayMatchNetwork(client);
-        }
+        var network = RelayMatchNetwork.For(client, out _);
         if (NetworkLobbyManager_Photon.Ins is { } old)
         {
             GameObject.DestroyImmediate(old.gameObject);
         }
-        var network = MatchNetwork.Client;
         var lobbyObject = new GameObject(LobbyName);
         lobbyObject.SetActive(false);
         var lobby = lobbyObject.AddComponent<NetworkLobbyManager_Photon>();

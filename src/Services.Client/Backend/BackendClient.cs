@@ -22,7 +22,7 @@ public sealed class BackendClient
     public BackendClientSettings Settings { get; }
 
     /// <summary>The signed-in player's id, or null before sign-in.</summary>
-    public string? PlayFabId { get; private set; }
+    public string? PlayerId { get; private set; }
 
     public EntityKey? Entity { get; private set; }
 
@@ -37,7 +37,7 @@ public sealed class BackendClient
     public void ForgetAllCredentials()
     {
         sessionTicket = null;
-        PlayFabId = null;
+        PlayerId = null;
         Entity = null;
     }
 
@@ -101,9 +101,9 @@ public sealed class BackendClient
     public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.LinkSocialAccount, Session, new { accessToken, forceLink }, onSuccess, onError);
 
-    /// <summary>Own account when <paramref name="playFabId"/> is null.</summary>
-    public void GetAccountInfo(string? playFabId, Action<AccountInfo> onSuccess, Action<BackendError> onError) =>
-        Player(BackendOperations.GetAccountInfo, new { playFabId }, onSuccess, onError);
+    /// <summary>Own account when <paramref name="playerId"/> is null.</summary>
+    public void GetAccountInfo(string? playerId, Action<AccountInfo> onSuccess, Action<BackendError> onError) =>
+        Player(BackendOperations.GetAccountInfo, new { playFabId = playerId }, onSuccess, onError);
 
     public void UpdateDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) =>
         Player(BackendOperations.UpdateDisplayName, new { displayName }, onSuccess, onError);
@@ -124,20 +124,20 @@ public sealed class BackendClient
         Ack(BackendOperations.RegisterPushToken, Session, new { deviceToken, sendConfirmation, confirmationMessage },
             onSuccess, onError);
 
-    /// <summary>Own profile when <paramref name="playFabId"/> is null.</summary>
-    public void GetPlayerProfile(string? playFabId, ProfileShowFlags flags, Action<PlayerProfileModel> onSuccess,
+    /// <summary>Own profile when <paramref name="playerId"/> is null.</summary>
+    public void GetPlayerProfile(string? playerId, ProfileShowFlags flags, Action<PlayerProfileModel> onSuccess,
         Action<BackendError> onError) =>
-        Player(BackendOperations.GetPlayerProfile, new { playFabId, flags }, onSuccess, onError);
+        Player(BackendOperations.GetPlayerProfile, new { playFabId = playerId, flags }, onSuccess, onError);
 
     // ---- player data ----
 
     /// <summary>
-    /// Own keys, or another player's public keys when <paramref name="playFabId"/> is given.
+    /// Own keys, or another player's public keys when <paramref name="playerId"/> is given.
     /// Null <paramref name="keys"/> reads every key; absent keys are missing from the map.
     /// </summary>
-    public void GetUserData(IEnumerable<string>? keys, string? playFabId, Action<Dictionary<string, UserDataRecord>> onSuccess,
+    public void GetUserData(IEnumerable<string>? keys, string? playerId, Action<Dictionary<string, UserDataRecord>> onSuccess,
         Action<BackendError> onError) =>
-        Player(BackendOperations.GetUserData, new { keys = keys?.ToList(), playFabId }, onSuccess, onError);
+        Player(BackendOperations.GetUserData, new { keys = keys?.ToList(), playFabId = playerId }, onSuccess, onError);
 
     /// <summary>Writes own keys. Keys the title reserves for the host are refused.</summary>
     public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission,
@@ -163,10 +163,10 @@ public sealed class BackendClient
         Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
         Player(BackendOperations.GetLeaderboard, new { statisticName, startPosition, maxResultsCount }, onSuccess, onError);
 
-    /// <summary>Around the signed-in player when <paramref name="playFabId"/> is null.</summary>
-    public void GetLeaderboardAroundPlayer(string statisticName, string? playFabId, int maxResultsCount,
+    /// <summary>Around the signed-in player when <paramref name="playerId"/> is null.</summary>
+    public void GetLeaderboardAroundPlayer(string statisticName, string? playerId, int maxResultsCount,
         Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
-        Player(BackendOperations.GetLeaderboardAroundPlayer, new { statisticName, playFabId, maxResultsCount }, onSuccess, onError);
+        Player(BackendOperations.GetLeaderboardAroundPlayer, new { statisticName, playFabId = playerId, maxResultsCount }, onSuccess, onError);
 
     public void GetFriendLeaderboard(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess,
         Action<BackendError> onError) =>
@@ -207,8 +207,8 @@ public sealed class BackendClient
     // ---- friends ----
 
     /// <summary>Asks for a friendship: ours is tagged "WaitingForApprove", theirs "NeedApprove".</summary>
-    public void AddFriend(string friendPlayFabId, Action<FriendInfo> onSuccess, Action<BackendError> onError) =>
-        Player(BackendOperations.AddFriend, new { friendPlayFabId }, onSuccess, onError);
+    public void AddFriend(string friendPlayerId, Action<FriendInfo> onSuccess, Action<BackendError> onError) =>
+        Player(BackendOperations.AddFriend, new { friendPlayFabId = friendPlayerId }, onSuccess, onError);
 
     public void GetFriendsList(bool includeProfiles, Action<List<FriendInfo>> onSuccess, Action<BackendError> onError) =>
         Player(BackendOperations.GetFriendsList, new { includeProfiles }, onSuccess, onError);
@@ -217,12 +217,12 @@ public sealed class BackendClient
     /// Sets the tags of our row. Clearing them accepts a pending request, which only works
     /// when our row is "NeedApprove"; the host then clears the other side as well.
     /// </summary>
-    public void SetFriendTags(string friendPlayFabId, IEnumerable<string> tags, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.SetFriendTags, Session, new { friendPlayFabId, tags = tags.ToList() }, onSuccess, onError);
+    public void SetFriendTags(string friendPlayerId, IEnumerable<string> tags, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.SetFriendTags, Session, new { friendPlayFabId = friendPlayerId, tags = tags.ToList() }, onSuccess, onError);
 
     /// <summary>Ends the friendship (or the request) on both sides.</summary>
-    public void RemoveFriend(string friendPlayFabId, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.RemoveFriend, Session, new { friendPlayFabId }, onSuccess, onError);
+    public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.RemoveFriend, Session, new { friendPlayFabId = friendPlayerId }, onSuccess, onError);
 
     // ---- groups ----
 
@@ -232,8 +232,8 @@ public sealed class BackendClient
     public void DeleteGroup(string groupId, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.DeleteGroup, Session, new { groupId }, onSuccess, onError);
 
-    public void InviteToGroup(string groupId, string playFabId, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.InviteToGroup, Session, new { groupId, playFabId }, onSuccess, onError);
+    public void InviteToGroup(string groupId, string playerId, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.InviteToGroup, Session, new { groupId, playFabId = playerId }, onSuccess, onError);
 
     public void AcceptGroupInvitation(string groupId, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.AcceptGroupInvitation, Session, new { groupId }, onSuccess, onError);
@@ -241,15 +241,15 @@ public sealed class BackendClient
     public void ApplyToGroup(string groupId, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.ApplyToGroup, Session, new { groupId }, onSuccess, onError);
 
-    public void AcceptGroupApplication(string groupId, string playFabId, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.AcceptGroupApplication, Session, new { groupId, playFabId }, onSuccess, onError);
+    public void AcceptGroupApplication(string groupId, string playerId, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.AcceptGroupApplication, Session, new { groupId, playFabId = playerId }, onSuccess, onError);
 
-    public void RemoveGroupMembers(string groupId, IEnumerable<string> playFabIds, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.RemoveGroupMembers, Session, new { groupId, members = playFabIds.ToList() }, onSuccess, onError);
+    public void RemoveGroupMembers(string groupId, IEnumerable<string> playerIds, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.RemoveGroupMembers, Session, new { groupId, members = playerIds.ToList() }, onSuccess, onError);
 
-    /// <summary>Groups of the signed-in player, or of <paramref name="playFabId"/>.</summary>
-    public void ListMembership(string? playFabId, Action<List<GroupInfo>> onSuccess, Action<BackendError> onError) =>
-        Player(BackendOperations.ListMembership, new { playFabId }, onSuccess, onError);
+    /// <summary>Groups of the signed-in player, or of <paramref name="playerId"/>.</summary>
+    public void ListMembership(string? playerId, Action<List<GroupInfo>> onSuccess, Action<BackendError> onError) =>
+        Player(BackendOperations.ListMembership, new { playFabId = playerId }, onSuccess, onError);
 
     public void ListGroupMembers(string groupId, Action<List<GroupRoleMembers>> onSuccess, Action<BackendError> onError) =>
         Player(BackendOperations.ListGroupMembers, new { groupId }, onSuccess, onError);
@@ -267,7 +267,7 @@ public sealed class BackendClient
     private void RememberSession(LoginResult result)
     {
         sessionTicket = result.SessionTicket;
-        PlayFabId = result.PlayFabId;
+        PlayerId = result.PlayerId;
         Entity = result.Entity;
     }
 

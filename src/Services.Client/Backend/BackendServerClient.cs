@@ -19,68 +19,68 @@ public sealed class BackendServerClient
         this.credential = credential;
     }
 
-    public void GetUserData(string playFabId, IEnumerable<string>? keys, Action<Dictionary<string, UserDataRecord>> onSuccess,
+    public void GetUserData(string playerId, IEnumerable<string>? keys, Action<Dictionary<string, UserDataRecord>> onSuccess,
         Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetUserData, new { playFabId, keys = keys?.ToList() }, onSuccess, onError);
+        Call(BackendOperations.ServerGetUserData, new { playFabId = playerId, keys = keys?.ToList() }, onSuccess, onError);
 
-    public void UpdateUserData(string playFabId, IReadOnlyDictionary<string, string> data, UserDataPermission permission,
+    public void UpdateUserData(string playerId, IReadOnlyDictionary<string, string> data, UserDataPermission permission,
         IEnumerable<string>? keysToRemove, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.ServerUpdateUserData,
-            new { playFabId, data, permission, keysToRemove = keysToRemove?.ToList() }, onSuccess, onError);
+            new { playFabId = playerId, data, permission, keysToRemove = keysToRemove?.ToList() }, onSuccess, onError);
 
-    public void GetUserReadOnlyData(string playFabId, IEnumerable<string>? keys,
+    public void GetUserReadOnlyData(string playerId, IEnumerable<string>? keys,
         Action<Dictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetUserReadOnlyData, new { playFabId, keys = keys?.ToList() }, onSuccess, onError);
+        Call(BackendOperations.ServerGetUserReadOnlyData, new { playFabId = playerId, keys = keys?.ToList() }, onSuccess, onError);
 
-    public void UpdateUserReadOnlyData(string playFabId, IReadOnlyDictionary<string, string> data, UserDataPermission permission,
+    public void UpdateUserReadOnlyData(string playerId, IReadOnlyDictionary<string, string> data, UserDataPermission permission,
         IEnumerable<string>? keysToRemove, Action onSuccess, Action<BackendError> onError) =>
         Ack(BackendOperations.ServerUpdateUserReadOnlyData,
-            new { playFabId, data, permission, keysToRemove = keysToRemove?.ToList() }, onSuccess, onError);
+            new { playFabId = playerId, data, permission, keysToRemove = keysToRemove?.ToList() }, onSuccess, onError);
 
-    public void GetPlayerStatistics(string playFabId, IEnumerable<string>? statisticNames,
+    public void GetPlayerStatistics(string playerId, IEnumerable<string>? statisticNames,
         Action<List<StatisticValue>> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetPlayerStatistics, new { playFabId, statisticNames = statisticNames?.ToList() },
+        Call(BackendOperations.ServerGetPlayerStatistics, new { playFabId = playerId, statisticNames = statisticNames?.ToList() },
             onSuccess, onError);
 
-    public void UpdatePlayerStatistics(string playFabId, IEnumerable<StatisticValue> statistics, Action onSuccess,
+    public void UpdatePlayerStatistics(string playerId, IEnumerable<StatisticValue> statistics, Action onSuccess,
         Action<BackendError> onError) =>
-        Ack(BackendOperations.ServerUpdatePlayerStatistics, new { playFabId, statistics = statistics.ToList() }, onSuccess, onError);
+        Ack(BackendOperations.ServerUpdatePlayerStatistics, new { playFabId = playerId, statistics = statistics.ToList() }, onSuccess, onError);
 
-    public void AddUserVirtualCurrency(string playFabId, string virtualCurrency, int amount, Action<CurrencyBalance> onSuccess,
+    public void AddUserVirtualCurrency(string playerId, string virtualCurrency, int amount, Action<CurrencyBalance> onSuccess,
         Action<BackendError> onError) =>
-        Call(BackendOperations.ServerAddUserVirtualCurrency, new { playFabId, virtualCurrency, amount }, onSuccess, onError);
+        Call(BackendOperations.ServerAddUserVirtualCurrency, new { playFabId = playerId, virtualCurrency, amount }, onSuccess, onError);
 
     /// <summary>Refused with "InsufficientFunds" rather than taking a balance below zero.</summary>
-    public void SubtractUserVirtualCurrency(string playFabId, string virtualCurrency, int amount,
+    public void SubtractUserVirtualCurrency(string playerId, string virtualCurrency, int amount,
         Action<CurrencyBalance> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerSubtractUserVirtualCurrency, new { playFabId, virtualCurrency, amount }, onSuccess, onError);
+        Call(BackendOperations.ServerSubtractUserVirtualCurrency, new { playFabId = playerId, virtualCurrency, amount }, onSuccess, onError);
 
-    public void GrantItemsToUser(string playFabId, IEnumerable<string> itemIds, Action<List<ItemInstance>> onSuccess,
+    public void GrantItemsToUser(string playerId, IEnumerable<string> itemIds, Action<List<ItemInstance>> onSuccess,
         Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGrantItemsToUser, new { playFabId, itemIds = itemIds.ToList() }, onSuccess, onError);
+        Call(BackendOperations.ServerGrantItemsToUser, new { playFabId = playerId, itemIds = itemIds.ToList() }, onSuccess, onError);
 
-    public void RevokeInventoryItems(IEnumerable<(string PlayFabId, string ItemInstanceId)> items, Action onSuccess,
+    public void RevokeInventoryItems(IEnumerable<(string PlayerId, string ItemInstanceId)> items, Action onSuccess,
         Action<BackendError> onError) =>
         Ack(BackendOperations.ServerRevokeInventoryItems,
-            new { items = items.Select(item => new { playFabId = item.PlayFabId, itemInstanceId = item.ItemInstanceId }).ToList() },
+            new { items = items.Select(item => new { playFabId = item.PlayerId, itemInstanceId = item.ItemInstanceId }).ToList() },
             onSuccess, onError);
 
-    public void GetUserInventory(string playFabId, Action<InventoryResult> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetUserInventory, new { playFabId }, onSuccess, onError);
+    public void GetUserInventory(string playerId, Action<InventoryResult> onSuccess, Action<BackendError> onError) =>
+        Call(BackendOperations.ServerGetUserInventory, new { playFabId = playerId }, onSuccess, onError);
 
-    public void GetAllUsersCharacters(string playFabId, Action<List<CharacterInfo>> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetAllUsersCharacters, new { playFabId }, onSuccess, onError);
+    public void GetAllUsersCharacters(string playerId, Action<List<CharacterInfo>> onSuccess, Action<BackendError> onError) =>
+        Call(BackendOperations.ServerGetAllUsersCharacters, new { playFabId = playerId }, onSuccess, onError);
 
     public void GetPlayersInSegment(string segmentId, int maxBatchSize, int secondsToLive,
         Action<List<PlayerProfileModel>> onSuccess, Action<BackendError> onError) =>
         Call(BackendOperations.ServerGetPlayersInSegment, new { segmentId, maxBatchSize, secondsToLive }, onSuccess, onError);
 
-    public void GetPlayerProfile(string playFabId, ProfileShowFlags flags, Action<PlayerProfileModel> onSuccess,
+    public void GetPlayerProfile(string playerId, ProfileShowFlags flags, Action<PlayerProfileModel> onSuccess,
         Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetPlayerProfile, new { playFabId, flags }, onSuccess, onError);
+        Call(BackendOperations.ServerGetPlayerProfile, new { playFabId = playerId, flags }, onSuccess, onError);
 
-    public void GetAccountInfo(string playFabId, Action<AccountInfo> onSuccess, Action<BackendError> onError) =>
-        Call(BackendOperations.ServerGetAccountInfo, new { playFabId }, onSuccess, onError);
+    public void GetAccountInfo(string playerId, Action<AccountInfo> onSuccess, Action<BackendError> onError) =>
+        Call(BackendOperations.ServerGetAccountInfo, new { playFabId = playerId }, onSuccess, onError);
 
     public void GetLeaderboard(string statisticName, int startPosition, int maxResultsCount,
         Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onError) =>
@@ -93,11 +93,11 @@ public sealed class BackendServerClient
 
     /// <summary>Admin key only.</summary>
     /// <summary>Sets another player's avatar text (a maintenance tool's write).</summary>
-    public void UpdateAvatarUrl(string playFabId, string avatarUrl, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.ServerUpdateAvatarUrl, new { playFabId, avatarUrl }, onSuccess, onError);
+    public void UpdateAvatarUrl(string playerId, string avatarUrl, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.ServerUpdateAvatarUrl, new { playFabId = playerId, avatarUrl }, onSuccess, onError);
 
-    public void DeleteAccount(string playFabId, Action onSuccess, Action<BackendError> onError) =>
-        Ack(BackendOperations.AdminDeleteAccount, new { playFabId }, onSuccess, onError);
+    public void DeleteAccount(string playerId, Action onSuccess, Action<BackendError> onError) =>
+        Ack(BackendOperations.AdminDeleteAccount, new { playFabId = playerId }, onSuccess, onError);
 
     /// <summary>Admin key only: replaces one catalogue version.</summary>
     public void SetCatalogItems(string catalogVersion, IEnumerable<CatalogItem> catalog, Action onSuccess,

@@ -6,5 +6,5 @@ public sealed record EntityKey(string Id, string Type)
     public const string PlayerType = "title_player_account";
     public const string GroupType = "group";
 
-    public static EntityKey Player(string playFabId) => new(playFabId, PlayerType);
+    public static EntityKey Player(string playerId) => new(playerId, PlayerType);
 }

@@ -1,4 +1,6 @@
+using System.Text.Json.Serialization;
+
 namespace Fivefold.Services.Client.Backend;
 
-public sealed record LeaderboardEntry(string PlayFabId, string? DisplayName, int StatValue, int Position,
+public sealed record LeaderboardEntry([property: JsonPropertyName("playFabId")] string PlayerId, string? DisplayName, int StatValue, int Position,
     PlayerProfileModel? Profile);

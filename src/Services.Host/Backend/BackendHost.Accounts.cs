@@ -426,10 +426,10 @@ public sealed partial class BackendHost
 
     // ---- profile and account info ----
 
-    private JsonNode? AccountInfoOf(string playFabId, CallContext context)
+    private JsonNode? AccountInfoOf(string playerId, CallContext context)
     {
-        var account = RequireAccount(playFabId);
-        return BackendJson.ToNode(Info(account, own: context.IsServer || playFabId == context.PlayerId));
+        var account = RequireAccount(playerId);
+        return BackendJson.ToNode(Info(account, own: context.IsServer || playerId == context.PlayerId));
     }
 
     private static AccountInfo Info(Account account, bool own) => own
@@ -440,9 +440,9 @@ public sealed partial class BackendHost
     private static ProfileShowFlags Flags(RequestReader request) =>
         request.OptionalObject<ProfileShowFlags>("flags") ?? ProfileShowFlags.All;
 
-    public PlayerProfileModel Profile(string playFabId, ProfileShowFlags flags)
+    public PlayerProfileModel Profile(string playerId, ProfileShowFlags flags)
     {
-        var account = RequireAccount(playFabId);
+        var account = RequireAccount(playerId);
         return new PlayerProfileModel(account.Id, flags.ShowDisplayName ? account.DisplayName : null,
             flags.ShowAvatarUrl ? account.AvatarUrl : null, flags.ShowLastLogin ? account.LastLogin : null,
             flags.ShowStatistics ? ReadStatistics(account.Id, null) : null);

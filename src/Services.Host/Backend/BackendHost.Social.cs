@@ -170,7 +170,7 @@ public sealed partial class BackendHost
         // Both rows are written here, from the session's id: a client cannot place a row on another's list by itself.
         SetTags(self, other, [FriendInfo.WaitingForApprove]);
         SetTags(other, self, [FriendInfo.NeedApprove]);
-        return BackendJson.ToNode(Friends(self, true).First(f => f.FriendPlayFabId == other));
+        return BackendJson.ToNode(Friends(self, true).First(f => f.FriendPlayerId == other));
     }
 
     private JsonNode? SetFriendTags(CallContext context, RequestReader request)
@@ -207,11 +207,11 @@ public sealed partial class BackendHost
             "WHERE f.player_id = $p0 AND a.deleted = 0 ORDER BY f.rowid",
             r => new FriendInfo(r.GetString(0), Opt(r, 1), Opt(r, 2), JsonSerializer.Deserialize<List<string>>(r.GetString(3))!, null),
             playerId)
-        .Select(f => includeProfiles ? f with { Profile = Profile(f.FriendPlayFabId, ProfileShowFlags.All) } : f)
+        .Select(f => includeProfiles ? f with { Profile = Profile(f.FriendPlayerId, ProfileShowFlags.All) } : f)
         .ToList();
 
     private IEnumerable<string> AcceptedFriends(string playerId) =>
-        Friends(playerId, false).Where(f => f.Tags.Count == 0).Select(f => f.FriendPlayFabId);
+        Friends(playerId, false).Where(f => f.Tags.Count == 0).Select(f => f.FriendPlayerId);
 
     // ---- groups ----
 

@@ -27,12 +27,12 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
         this.clock = clock ?? TimeProvider.System;
     }
 
-    public string Issue(string playFabId, string applicationId)
+    public string Issue(string playerId, string applicationId)
     {
         long expires = clock.GetUtcNow().Add(lifetime).ToUnixTimeSeconds();
         return SignedToken.Create(Kind, key, new JsonObject
         {
-            ["pid"] = playFabId,
+            ["pid"] = playerId,
             ["app"] = applicationId,
             ["exp"] = expires,
             ["n"] = SecretText.NewToken(8),
@@ -56,15 +56,15 @@ public sealed class HmacRelayTokens : IRelayTokenIssuer, IRelayTokenVerifier
 
         try
         {
-            string playFabId = payload["pid"]!.GetValue<string>();
+            string playerId = payload["pid"]!.GetValue<string>();
             string app = payload["app"]!.GetValue<string>();
             var expires = DateTimeOffset.FromUnixTimeSeconds(payload["exp"]!.GetValue<long>());
-            if (app != applicationId || playFabId.Length == 0)
+            if (app != applicationId || playerId.Length == 0)
             {
                 return null;
             }
 
-            return new RelayTokenClaims(playFabId, app, expires);
+            return new RelayTokenClaims(playerId, app, expires);
         }
         catch (Exception exception) when (exception is NullReferenceException or InvalidOperationException
             or FormatException or ArgumentOutOfRangeException)

@@ -3,5 +3,5 @@ namespace Fivefold.Services.Host.Backend;
 /// <summary>Issues the token a signed-in player hands to the relay.</summary>
 public interface IRelayTokenIssuer
 {
-    string Issue(string playFabId, string applicationId);
+    string Issue(string playerId, string applicationId);
 }

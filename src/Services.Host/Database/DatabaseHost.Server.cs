@@ -24,6 +24,7 @@ public sealed partial class DatabaseHost
             {
                 try
                 {
+                    WaitForReadsOf(path, null);
                     ObjectDisposedException.ThrowIf(disposed, this);
                     var before = tree.Get(path)?.DeepClone();
                     var after = change(before?.DeepClone());

@@ -31,6 +31,15 @@ public sealed partial class DatabaseHost : IDisposable
     private IReadOnlyList<DatabaseRule>? restrictingFrom;
     private DatabaseRule[] restricting = [];
     private readonly Dictionary<string, string> scratchCaptures = new();
+    // A reply of more values than this is written out after the lock: writing out a whole root
+    // would stall every other request for as long. Until it is written, its node is pinned: a
+    // write inside it, or above it, waits, so the reply is the node as it stood when read.
+    internal const int RepliesWrittenInsideLock = 1_000;
+    private readonly List<string[]> pinnedReads = new();
+    // Called on the reader's thread as a pinned reply is about to be written (tests hold it there).
+    internal Action? PinnedReplyWriting;
+    // Set by a read whose reply is to be written after the lock: the path of the stored node it holds.
+    private string[]? readToPin;
     private long nextSession;
     // A flood closes sessions by the thousand: they are told in one line a second at most.
     private int evictionsUntold;
@@ -228,6 +237,7 @@ public sealed partial class DatabaseHost : IDisposable
 
             disposed = true;
             open = sessions.ToList();
+            Monitor.PulseAll(gate);
         }
         deadlines.Dispose();
         foreach (var session in open)
@@ -303,10 +313,15 @@ public sealed partial class DatabaseHost : IDisposable
         }
         DatabaseWireMessage? reply = null;
         List<DatabaseSession>? toFlush = null;
+        (DatabaseWireMessage Answer, string[] Path)? pinned = null;
         try
         {
             lock (gate)
             {
+                if (message.Op is DatabaseWireMessage.Set or DatabaseWireMessage.Update && DatabasePath.TrySplit(message.Path, out var writeAt, out _))
+                {
+                    WaitForReadsOf(writeAt, session);
+                }
                 if (disposed || session.Closed)
                 {
                     return;
@@ -314,17 +329,46 @@ public sealed partial class DatabaseHost : IDisposable
 
                 try
                 {
-                    // A read's reply holds the stored nodes themselves: written out after the lock, it
-                    // would race another session's write to them, and the failed write-out would end this session.
+                    // A small reply is written out here: it holds the stored nodes themselves, and
+                    // after the lock another session's write could change them under it.
+                    readToPin = null;
                     var answer = Dispatch(session, message);
-                    if (answer is not null)
+                    if (answer is not null && readToPin is { } path)
+                    {
+                        pinned = (answer, path);
+                        pinnedReads.Add(path);
+                    }
+                    else if (answer is not null)
                     {
                         Post(session, answer.ToJson());
                     }
                 }
                 finally
                 {
+                    readToPin = null;
                     toFlush = TakePosted();
+                }
+            }
+            if (pinned is { } big)
+            {
+                string? written = null;
+                try
+                {
+                    PinnedReplyWriting?.Invoke();
+                    written = WritePinnedReply(big.Answer, big.Path);
+                }
+                finally
+                {
+                    lock (gate)
+                    {
+                        // Put in the outbox before any write the pin held back, so it stands in the order of the writes.
+                        if (written is not null)
+                        {
+                            session.Post(written);
+                        }
+                        pinnedReads.Remove(big.Path);
+                        Monitor.PulseAll(gate);
+                    }
                 }
             }
         }
@@ -744,6 +788,15 @@ public sealed partial class DatabaseHost : IDisposable
 
         var stored = tree.Get(path);
         bool filtered = message.OrderBy is not null && message.EqualTo is not null;
+        var reply = Ok(message.Id);
+        if (!filtered && More(stored, RepliesWrittenInsideLock) && !MayHideBelow(session.Identity, path))
+        {
+            // All of it is the reader's to see: the stored node itself, counted against the bound and written out after the lock.
+            reply.Value = stored;
+            readToPin = path;
+            return reply;
+        }
+
         // A query walks the children, not their insides; it is bounded by what it returns.
         if (!filtered && TooLarge(stored))
         {
@@ -751,7 +804,6 @@ public sealed partial class DatabaseHost : IDisposable
         }
 
         var node = Visible(session.Identity, path, stored);
-        var reply = Ok(message.Id);
         reply.Value = filtered ? Filter(node, message) : node;
         if (filtered && TooLarge(reply.Value))
         {
@@ -761,15 +813,53 @@ public sealed partial class DatabaseHost : IDisposable
         return reply;
     }
 
+    /// <summary>The text of a read's reply that holds a pinned stored node (after the lock): the refusal when it holds more than the bound.</summary>
+    private string WritePinnedReply(DatabaseWireMessage reply, string[] path) =>
+        TooLarge(reply.Value) ? TooLargeRead(reply.Id, path).ToJson() : reply.ToJson();
+
+    /// <summary>Whether a rule that closes nodes to some readers lies below the path (then <see cref="Visible"/> may leave some out).</summary>
+    private bool MayHideBelow(DatabaseIdentity? identity, string[] path)
+    {
+        if (identity is { IsAdministrator: true })
+        {
+            return false;
+        }
+
+        foreach (var rule in RestrictingRules())
+        {
+            if (rule.Segments.Length > path.Length && rule.TryMatch(path, scratchCaptures, prefixOnly: true))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Waits, letting the lock go meanwhile, until no reply being written after the lock holds a
+    /// node at, inside or above <paramref name="path"/>. Called before a write reads anything, so
+    /// the write stays one step under the lock.
+    /// </summary>
+    private void WaitForReadsOf(string[] path, DatabaseSession? session)
+    {
+        while (!disposed && session is not { Closed: true } && pinnedReads.Exists(pin => IsPrefix(pin, path) || IsPrefix(path, pin)))
+        {
+            Monitor.Wait(gate);
+        }
+    }
+
     /// <summary>Whether the value holds more than the read bound; stops counting at the bound.</summary>
-    private bool TooLarge(JsonNode? node)
+    private bool TooLarge(JsonNode? node) => More(node, options.MaxReadNodes);
+
+    /// <summary>Whether the value holds more than <paramref name="limit"/> values; stops counting past it.</summary>
+    private static bool More(JsonNode? node, int limit)
     {
         if (node is not JsonObject)
         {
             return false;
         }
 
-        int left = options.MaxReadNodes;
+        int left = limit;
         var pending = new Stack<JsonObject>();
         pending.Push((JsonObject)node);
         while (pending.Count > 0)

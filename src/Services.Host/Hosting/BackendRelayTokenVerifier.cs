@@ -19,16 +19,16 @@ public sealed class BackendRelayTokenVerifier : Relay.IRelayTokenVerifier
     {
         var claims = tokens.Verify(token ?? "", applicationId);
         if (claims is null && tokens.ReadExpired(token ?? "", applicationId) is { } expired
-            && (string.IsNullOrEmpty(userName) || userName == expired.PlayFabId))
+            && (string.IsNullOrEmpty(userName) || userName == expired.PlayerId))
         {
             return ValueTask.FromResult(TokenVerdict.Expired);
         }
 
-        if (claims is null || (!string.IsNullOrEmpty(userName) && userName != claims.PlayFabId))
+        if (claims is null || (!string.IsNullOrEmpty(userName) && userName != claims.PlayerId))
         {
             return ValueTask.FromResult(TokenVerdict.Invalid);
         }
 
-        return ValueTask.FromResult(TokenVerdict.Valid(claims.PlayFabId));
+        return ValueTask.FromResult(TokenVerdict.Valid(claims.PlayerId));
     }
 }

@@ -120,8 +120,8 @@ public abstract class AccountsTest : FoundationTest
     private sealed class BackendTokens(HmacRelayTokens tokens, string app, Func<bool> refuse) : Services.Host.Relay.IRelayTokenVerifier
     {
         public ValueTask<TokenVerdict> VerifyAsync(string userName, string token, CancellationToken cancellationToken = default) =>
-            ValueTask.FromResult(!refuse() && tokens.Verify(token, app) is { } claims && claims.PlayFabId == userName
-                ? TokenVerdict.Valid(claims.PlayFabId)
+            ValueTask.FromResult(!refuse() && tokens.Verify(token, app) is { } claims && claims.PlayerId == userName
+                ? TokenVerdict.Valid(claims.PlayerId)
                 : TokenVerdict.Invalid);
     }
 

@@ -19,14 +19,14 @@ public sealed class AchievementSaveTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        string id = services.Backend.PlayFabId!;
+        string id = services.Backend.PlayerId!;
         PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
         var data = DataManager.Load();
         var server = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
             BackendCredential.ServerKey(backendHost.Settings.ServerSecretKey));
         string? otherId = null;
         new BackendClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5"))
-            .LoginWithCustomId(Guid.NewGuid().ToString(), true, r => otherId = r.PlayFabId, e => Assert.Fail(e.ToString()));
+            .LoginWithCustomId(Guid.NewGuid().ToString(), true, r => otherId = r.PlayerId, e => Assert.Fail(e.ToString()));
         StepUntil(() => otherId is not null);
         int written = 0;
         foreach (string player in new[] { id, otherId! })
@@ -63,7 +63,7 @@ public sealed class AchievementSaveTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        string id = services.Backend.PlayFabId!;
+        string id = services.Backend.PlayerId!;
         PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
         DataManager.Load();
         var server = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),

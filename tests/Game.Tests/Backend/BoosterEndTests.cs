@@ -24,7 +24,7 @@ public sealed class BoosterEndTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        string id = services.Backend.PlayFabId!;
+        string id = services.Backend.PlayerId!;
         PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
         var data = DataManager.Load();
         var server = new BackendServerClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),

@@ -49,7 +49,7 @@ public sealed class DatabaseSignInTests : IDisposable
         Pump(() => login is not null);
         firebase.SignInUser(backend);
         Pump(() => database.Auth.CurrentUser is not null);
-        Assert.Equal(login!.PlayFabId, database.Auth.CurrentUser!.UserId);
+        Assert.Equal(login!.PlayerId, database.Auth.CurrentUser!.UserId);
         Assert.False(database.Auth.CurrentUser.IsAnonymous);
     }
 
@@ -70,7 +70,7 @@ public sealed class DatabaseSignInTests : IDisposable
         Pump(() => login is not null);
         firebase.LoginAnonymously(backend);
         Pump(() => database.Auth.CurrentUser is not null);
-        Assert.Equal(login!.PlayFabId, database.Auth.CurrentUser!.UserId);
+        Assert.Equal(login!.PlayerId, database.Auth.CurrentUser!.UserId);
         Assert.False(database.Auth.CurrentUser.IsAnonymous);
     }
 }

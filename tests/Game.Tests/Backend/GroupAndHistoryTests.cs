@@ -14,7 +14,7 @@ public sealed class GroupAndHistoryTests : IDisposable
     {
         var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
         string id = "";
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         return (client, id);
     }
 

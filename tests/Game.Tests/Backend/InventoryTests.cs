@@ -32,7 +32,7 @@ public sealed class InventoryTests : IDisposable
     {
         host.SetCatalog(host.Settings.CatalogVersion, catalogue);
         var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         backend = new PlayFabBackend(client, id, "Tester");
     }
 

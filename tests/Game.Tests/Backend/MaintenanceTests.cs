@@ -24,7 +24,7 @@ public sealed class MaintenanceTests : IDisposable
         for (int i = 0; i < count; i++)
         {
             var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
-            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayerId), e => Assert.Fail(e.ToString()));
         }
         return ids;
     }
@@ -98,7 +98,7 @@ public sealed class MaintenanceTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             var client = new BackendClient(transport, dispatcher, new BackendClientSettings("F5F5"));
-            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+            client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => ids.Add(r.PlayerId), e => Assert.Fail(e.ToString()));
         }
         string? Avatar(string id) => host.Store.Read(() => host.Store.Scalar("SELECT avatar_url FROM accounts WHERE id = $p0", id)) as string;
         var backend = new PlayFabBackend(null, "dev", "Dev");

@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Director;
+using Fivefold.Game.Tests.Match.Director;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Backend;
@@ -13,7 +13,7 @@ public sealed class MatchUploadTests
         using var host = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000 });
         var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
         string id = "";
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         Assert.NotEmpty(id);
         int Stat(string name) => host.Store.Read(() => host.ReadStatistic(id, name));
         int pointBefore = Stat("Point");

@@ -16,7 +16,7 @@ public sealed class MemberDataTests : IDisposable
         var queued = new QueuedDispatcher();
         var client = new BackendClient(new ImmediateTransport(host), queued, new BackendClientSettings("F5F5"));
         string id = "";
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         queued.Drain();
         client.UpdateDisplayName("Cleo", _ => { }, e => Assert.Fail(e.ToString()));
         queued.Drain();

@@ -9,7 +9,7 @@ public sealed class PrototypeScreenTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        PlayFabBackend.Ins = new PlayFabBackend(services.Backend, services.Backend.PlayFabId!, "Tester");
+        PlayFabBackend.Ins = new PlayFabBackend(services.Backend, services.Backend.PlayerId!, "Tester");
     }
 
     public override void Dispose()

@@ -19,7 +19,7 @@ public sealed class ServerBalanceTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        string id = services.Backend.PlayFabId!;
+        string id = services.Backend.PlayerId!;
         var backend = PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
         int Balance(string code) => backendHost.Store.Read(() => backendHost.Balance(id, code));
         int gold = Balance("GO");
@@ -52,7 +52,7 @@ public sealed class ServerBalanceTests : AccountsTest
     {
         services.Backend.LoginWithCustomId(Guid.NewGuid().ToString(), true, _ => { }, e => Assert.Fail(e.ToString()));
         Frames(1);
-        string id = services.Backend.PlayFabId!;
+        string id = services.Backend.PlayerId!;
         var backend = PlayFabBackend.Ins = new PlayFabBackend(services.Backend, id, "Tester");
         var data = DataManager.Load();
         data.profile.level = 9;

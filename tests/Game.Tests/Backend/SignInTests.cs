@@ -209,7 +209,7 @@ public sealed class SignInTests : AccountsTest
         var first = new Fivefold.Services.Client.Backend.BackendClient(new ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread),
             new Fivefold.Services.Client.Backend.BackendClientSettings("F5F5", RelayApp));
         string? id = null;
-        first.LoginWithCustomId(guestId, true, r => id = r.PlayFabId, e => Assert.Fail(e.CodeName));
+        first.LoginWithCustomId(guestId, true, r => id = r.PlayerId, e => Assert.Fail(e.CodeName));
         StepUntil(() => id is not null);
 
         StartGame().OnBtnConnectAsAGuestClick();
@@ -267,7 +267,7 @@ public sealed class SignInTests : AccountsTest
             login.isConnected = true;
             UntilMainMenu();
             StepUntil(() => client.Auth.CurrentUser is not null);
-            Assert.Equal(signedIn!.PlayFabId, client.Auth.CurrentUser!.UserId);
+            Assert.Equal(signedIn!.PlayerId, client.Auth.CurrentUser!.UserId);
         }
         finally
         {

@@ -31,11 +31,11 @@ public sealed class UploadStepsTests
         using var host = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000 });
         string player = "";
         new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"))
-            .LoginWithCustomId(Guid.NewGuid().ToString(), true, r => player = r.PlayFabId, e => Assert.Fail(e.ToString()));
+            .LoginWithCustomId(Guid.NewGuid().ToString(), true, r => player = r.PlayerId, e => Assert.Fail(e.ToString()));
         var transport = new Recording(host);
         var server = new BackendClient(transport, new InlineDispatcher(), new BackendClientSettings("F5F5"));
         server.LoginServerIdentity(host.Settings.ServerSecretKey, "room-host", _ => { }, e => Assert.Fail(e.ToString()));
-        var backend = new PlayFabBackend(server, server.PlayFabId!, "server");
+        var backend = new PlayFabBackend(server, server.PlayerId!, "server");
 
         int completed = 0;
         backend.SaveMatchProfiles([player], [new DataManager.MatchProfile { totalMatch = 1, totalWin = 1 }], [new PlayFabBackend.MatchBonus()],

@@ -59,7 +59,7 @@ public sealed partial class MainMenuTests
             BackendError? refused = null;
             services.Backend.LoginWithSocialToken(backendHost.Identities.IssueSocialAccessToken(user, "Sol"), createAccount: false, r => reached = r, e => refused = e);
             Frames(3);
-            Assert.Equal(linked, reached?.PlayFabId == PlayerId);
+            Assert.Equal(linked, reached?.PlayerId == PlayerId);
             Assert.Equal(!linked, refused is not null);
 
             // With a token held, the link is not offered.

@@ -1,5 +1,5 @@
 using Fivefold.Engine.Storage;
-using Fivefold.Game.Tests.Director;
+using Fivefold.Game.Tests.Match.Director;
 
 namespace Fivefold.Game.Tests.Menu;
 

@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Director;
+using Fivefold.Game.Tests.Match.Director;
 
 namespace Fivefold.Game.Tests.Menu;
 

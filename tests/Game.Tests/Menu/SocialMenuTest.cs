@@ -127,10 +127,10 @@ public abstract class SocialMenuTest : AccountsTest
         bool signed = false;
         client.Auth.SignInWithToken(token!, _ => signed = true, e => Assert.Fail(e.ToString()));
         Until(() => signed);
-        var database = new FirebaseBackend(client) { playerId = login!.PlayFabId };
+        var database = new FirebaseBackend(client) { playerId = login!.PlayerId };
         // A second client of the kind would take over the game's own: the game's stays the one the menus use.
         Until(() => database.IsReady);
-        return (backend, database, login.PlayFabId);
+        return (backend, database, login.PlayerId);
     }
 
     public override void Dispose()

@@ -460,7 +460,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         List<FriendInfo>? friends = null;
         bo.Backend.GetFriendsList(false, f => friends = f, e => Assert.Fail(e.CodeName));
         Until(() => friends is not null);
-        Assert.Empty(friends!.Single(f => f.FriendPlayFabId == PlayerId).Tags);
+        Assert.Empty(friends!.Single(f => f.FriendPlayerId == PlayerId).Tags);
 
         inbox.DataMessageList.First(r => r.Id == cy.Id).MyTgl!.isOn = true;
         Until(() => inbox.nameFriendTxt!.text == "Cy" && inbox.blockBtn!.gameObject.activeSelf);
@@ -712,7 +712,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => bobLogin is not null);
         var join = backendHost.ClanWebRequest("joinClan.php", new Dictionary<string, string>
         {
-            ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayFabId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
+            ["usernamePost"] = "bob", ["rolePost"] = "1", ["custom"] = "{\"PlayfabId\":\"" + bobLogin!.PlayerId + "\"}", ["waitingPost"] = "1", ["clan"] = id,
         }, bob.SessionTicket);
         Assert.Equal(200, join.Status);
 
@@ -779,7 +779,7 @@ public sealed class SocialPanelTests : SocialMenuTest
         services.Credentials.Set(PlayFabLogin.GuestIdKey, guestId);
         var first = new BackendClient(new Backend.ImmediateTransport(backendHost), new MainThreadDispatcher(loop.MainThread), new BackendClientSettings("F5F5", RelayApp));
         string? id = null;
-        first.LoginWithCustomId(guestId, true, r => id = r.PlayFabId, e => Assert.Fail(e.CodeName));
+        first.LoginWithCustomId(guestId, true, r => id = r.PlayerId, e => Assert.Fail(e.CodeName));
         Until(() => id is not null);
         databaseHost.UpdateAsServer(["PlayerInfo", id!, "Reported"], _ => JsonNode.Parse("2"));
 

@@ -34,7 +34,7 @@ public sealed class DeveloperBackendTests : IDisposable
         LoginResult? login = null;
         backend.LoginWithCustomId("dev-device", true, r => login = r, e => Assert.Fail(e.CodeName));
         WaitFor(() => login is not null);
-        string player = login!.PlayFabId;
+        string player = login!.PlayerId;
         using var database = await SignedIn(clients, backend);
         bool written = false;
         database.Reference("PlayerInfo").Child(player).Child("name").SetValue("Ada", () => written = true, e => Assert.Fail(e.Message));

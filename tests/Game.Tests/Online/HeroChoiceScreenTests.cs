@@ -24,7 +24,7 @@ public sealed class HeroChoiceScreenTests : FoundationTest
             GameObject.DestroyImmediate(start.gameObject);
         }
         (MatchNetwork.Client as IDisposable)?.Dispose();
-        Fivefold.Game.Tests.Core.BattleFixture.ResetClassWideState();
+        Fivefold.Game.Tests.Match.Core.BattleFixture.ResetClassWideState();
         BattleGameData.Unload();
         base.Dispose();
     }

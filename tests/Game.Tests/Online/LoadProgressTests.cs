@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Core;
 
 namespace Fivefold.Game.Tests.Online;
 

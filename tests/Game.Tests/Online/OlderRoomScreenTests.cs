@@ -30,7 +30,7 @@ public sealed class OlderRoomScreenTests : FoundationTest
 
     private RelayClient Connect(string user)
     {
-        var client = Fivefold.Game.Tests.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+        var client = Fivefold.Game.Tests.Match.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
         Pump();
         return client;
     }

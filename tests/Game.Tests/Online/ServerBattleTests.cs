@@ -1,5 +1,5 @@
 using Fivefold.Engine.Content;
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Online;

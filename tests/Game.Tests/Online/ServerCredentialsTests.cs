@@ -44,7 +44,7 @@ public sealed class ServerCredentialsTests : IDisposable
         var client = Client();
         for (int i = 0; i < 50; i++)
         {
-            client.LoginWithCustomId("player-" + i, true, r => ids.Add(r.PlayFabId), e => Assert.Fail(e.ToString()));
+            client.LoginWithCustomId("player-" + i, true, r => ids.Add(r.PlayerId), e => Assert.Fail(e.ToString()));
         }
         Assert.Equal(50, ids.Count);
         Assert.DoesNotContain(ids, ServerManager.IsServer);

@@ -1,5 +1,5 @@
-using Fivefold.Game.Tests.ArmyLayer;
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Army;
+using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;

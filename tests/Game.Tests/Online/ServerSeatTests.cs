@@ -241,7 +241,7 @@ public sealed class ServerSeatViewTests
         rig.Settle();
 
         // The joiner's menu, as its game makes it on joining: the room's slots from the server client's "pst".
-        using var scope = new Core.EngineLoopScope(null);
+        using var scope = new Match.Core.EngineLoopScope(null);
         LobbySeats.UseRoom(joiner.Relay);
         var room = joiner.Relay.CurrentRoom!;
         LobbySeats.SetupFromRoom(room, room.Players.ToList());
@@ -273,7 +273,7 @@ public sealed class ServerSeatViewTests
         rig.Settle();
         Assert.True(claimer.Accepted);
 
-        using var scope = new Core.EngineLoopScope(null);
+        using var scope = new Match.Core.EngineLoopScope(null);
         var lines = new List<string>();
         using var sink = Fivefold.Engine.Diagnostics.Log.AddSink((_, text) => lines.Add(text));
         LobbySeats.UseRoom(claimer.Relay);
@@ -303,7 +303,7 @@ public sealed class ServerSeatViewTests
         Assert.True(leader.Accepted);
 
         // The leader's menu places a computer in slot 5 and takes it off again, as its custom room screen does.
-        using var scope = new Core.EngineLoopScope(null);
+        using var scope = new Match.Core.EngineLoopScope(null);
         LobbySeats.UseRoom(leader.Relay);
         var room = leader.Relay.CurrentRoom!;
         LobbySeats.SetupFromRoom(room, room.Players.ToList());

@@ -1,4 +1,4 @@
-using Fivefold.Game.Tests.Core;
+using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Backend;
 using Fivefold.Services.Client.Hosting;
 using Fivefold.Services.Host.Hosting;
@@ -67,9 +67,9 @@ public sealed class ServicesBackTests : IDisposable
 
             RunUntil(f, () => services.Database is { IsConnected: true, Auth.CurrentUser: not null }, "the database again");
             Assert.NotSame(before, FirebaseBackend.Ins);
-            Assert.Equal(login!.PlayFabId, services.Database!.Auth.CurrentUser!.UserId);
+            Assert.Equal(login!.PlayerId, services.Database!.Auth.CurrentUser!.UserId);
             bool written = false;
-            services.Database.Reference("PlayerInfo").Child(login.PlayFabId).Child("rawLastLogedIn").SetValue("now", () => written = true, e => Assert.Fail(e.Message));
+            services.Database.Reference("PlayerInfo").Child(login.PlayerId).Child("rawLastLogedIn").SetValue("now", () => written = true, e => Assert.Fail(e.Message));
             RunUntil(f, () => written, "a write after the restart");
         }
         finally
@@ -92,7 +92,7 @@ public sealed class ServicesBackTests : IDisposable
         // The connection chain's database step.
         FirebaseBackend.Ins!.SignInUser(services.Backend);
         RunUntil(f, () => services.Database is { IsConnected: true, Auth.CurrentUser: not null }, "the database sign-in");
-        return login!.PlayFabId;
+        return login!.PlayerId;
     }
 
     private static void Put(ServiceHosts hosts, string path, string json) =>
@@ -243,7 +243,7 @@ public sealed class ServicesBackTests : IDisposable
             LoginResult? login = null;
             services.Backend.LoginWithCustomId("device-early", true, r => login = r, e => Assert.Fail(e.CodeName));
             RunUntil(f, () => login is not null && FirebaseBackend.Ins is { IsReady: true }, "the backend sign-in and the database");
-            string id = login!.PlayFabId;
+            string id = login!.PlayerId;
             var database = FirebaseBackend.Ins!;
             database.playerId = id;
             Put(hosts, "PlayerInfo/" + id + "/infoInvite", """{"idInvite":"old","displayName":"","avatar":0,"rank":0}""");

@@ -74,7 +74,7 @@ public static class DatabaseCallSites
                         continue;
                     }
 
-                    foreach (Match m in Operation.Matches(lines[i]))
+                    foreach (System.Text.RegularExpressions.Match m in Operation.Matches(lines[i]))
                     {
                         sites.Add(new Site(relative, i + 1, MemberOf(lines, i), m.Groups[1].Value, lines[i].Trim()));
                     }

@@ -425,7 +425,7 @@ public sealed class DatabaseCallTableTests : SocialTest
         string? token = null;
         backend.GetDatabaseToken(t => token = t, e => Assert.Fail(e.CodeName));
         Until(() => token is not null);
-        return (login!.PlayFabId, token!);
+        return (login!.PlayerId, token!);
     }
 
     /// <summary>The same request on a connection of a player who is nobody in the world (with <paramref name="token"/>), or of nobody signed in.</summary>

@@ -24,7 +24,7 @@ public sealed class NoticeWriterTests : SocialTest
     {
         var client = new BackendClient(new ImmediateTransport(backendHost), new InlineDispatcher(), new BackendClientSettings("F5F5"));
         string id = "";
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         client.UpdateDisplayName(name, _ => { }, e => Assert.Fail(e.ToString()));
         return (new PlayFabBackend(client, id, name), Player(id), id);
     }

@@ -27,7 +27,7 @@ public sealed class NotificationTests : FoundationTest
         using var host = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000 });
         var client = new BackendClient(new ImmediateTransport(host), new InlineDispatcher(), new BackendClientSettings("F5F5"));
         string id = "";
-        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayFabId, e => Assert.Fail(e.ToString()));
+        client.LoginWithCustomId(Guid.NewGuid().ToString(), true, r => id = r.PlayerId, e => Assert.Fail(e.ToString()));
         PlayFabBackend.Ins = new PlayFabBackend(client, id, "Ann");
         PlayerPrefs.SetString("PlayfabId", id);
         try

@@ -17,11 +17,11 @@ public sealed class AccountTests : IDisposable
         var first = bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("guest-1", true, ok, err));
         Assert.True(first.NewlyCreated);
         Assert.True(client.IsLoggedIn);
-        Assert.Equal(first.PlayFabId, client.PlayFabId);
+        Assert.Equal(first.PlayerId, client.PlayerId);
 
         var again = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithCustomId("guest-1", false, ok, err));
         Assert.False(again.NewlyCreated);
-        Assert.Equal(first.PlayFabId, again.PlayFabId);
+        Assert.Equal(first.PlayerId, again.PlayerId);
         Assert.NotEqual(first.SessionTicket, again.SessionTicket);
 
         var missing = bed.Fails<LoginResult>((ok, err) => bed.NewClient().LoginWithCustomId("nobody", false, ok, err));
@@ -58,7 +58,7 @@ public sealed class AccountTests : IDisposable
     {
         var made = bed.Ok<LoginResult>((ok, err) => bed.NewClient().RegisterUser("hero42", "hero@b.io", "right-pass", "Hero", ok, err));
         var login = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithUsername("HERO42", "right-pass", ok, err));
-        Assert.Equal(made.PlayFabId, login.PlayFabId);
+        Assert.Equal(made.PlayerId, login.PlayerId);
 
         var (other, _) = bed.Guest();
         var taken = bed.Fails<string>((ok, err) => other.UpdateDisplayName("hero", ok, err));
@@ -102,7 +102,7 @@ public sealed class AccountTests : IDisposable
 
         client.ForgetAllCredentials();
         Assert.False(client.IsLoggedIn);
-        Assert.Null(client.PlayFabId);
+        Assert.Null(client.PlayerId);
         var signedOut = bed.Fails<List<StatisticValue>>((ok, err) => client.GetPlayerStatistics(null, ok, err));
         Assert.Equal((int)BackendErrorCode.NotAuthenticated, signedOut.Code);
     }
@@ -139,8 +139,8 @@ public sealed class AccountTests : IDisposable
         Assert.Equal((int)BackendErrorCode.LinkedAccountAlreadyClaimed, claimed.Code);
         bed.Ok((ok, err) => other.LinkSocialAccount(token, true, ok, err));
         var moved = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(token, false, ok, err));
-        Assert.NotEqual(social.PlayFabId, moved.PlayFabId);
-        Assert.Equal(other.PlayFabId, moved.PlayFabId);
+        Assert.NotEqual(social.PlayerId, moved.PlayerId);
+        Assert.Equal(other.PlayerId, moved.PlayerId);
     }
 
     [Fact]
@@ -157,9 +157,9 @@ public sealed class AccountTests : IDisposable
         var a = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(first, true, ok, err));
         var again = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(renamed, true, ok, err));
         var other = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithSocialToken(stranger, true, ok, err));
-        Assert.Equal(a.PlayFabId, again.PlayFabId);
+        Assert.Equal(a.PlayerId, again.PlayerId);
         Assert.False(again.NewlyCreated);
-        Assert.NotEqual(a.PlayFabId, other.PlayFabId);
+        Assert.NotEqual(a.PlayerId, other.PlayerId);
 
         foreach (var (deviceSecret, name) in new[] { ("short", "Sol"), (secret, ""), (secret, "line\nbreak"), (secret, new string('n', 41)) })
         {
@@ -176,7 +176,7 @@ public sealed class AccountTests : IDisposable
         var (client, id) = bed.Guest();
         string token = bed.Ok<string>((ok, err) => client.GetRelayToken(ok, err));
         var verifier = new HmacRelayTokens(bed.Settings.RelayTokenKey, bed.Settings.RelayTokenLifetime, bed.Clock);
-        Assert.Equal(id, verifier.Verify(token, "relay-app")!.PlayFabId);
+        Assert.Equal(id, verifier.Verify(token, "relay-app")!.PlayerId);
         Assert.Null(verifier.Verify(token, "other-app"));
         Assert.Null(new HmacRelayTokens("another key", TimeSpan.FromMinutes(1), bed.Clock).Verify(token, "relay-app"));
         string[] parts = token.Split('.');

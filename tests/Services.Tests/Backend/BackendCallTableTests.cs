@@ -423,7 +423,7 @@ public sealed class BackendCallTableTests : IDisposable
     {
         var client = on.NewClient(transport);
         var login = on.Ok<LoginResult>((ok, err) => client.LoginWithCustomId(device, true, ok, err));
-        return (client, login.PlayFabId);
+        return (client, login.PlayerId);
     }
 
     /// <summary>Who must be refused the same request: nobody signed in; for a server's request, a player; for a server-only function, a player too.</summary>
@@ -455,7 +455,7 @@ public sealed class BackendCallTableTests : IDisposable
     {
         var client = bed.NewClient(transport);
         var login = bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId(device, true, ok, err));
-        return (client, login.PlayFabId);
+        return (client, login.PlayerId);
     }
 
     /// <summary>

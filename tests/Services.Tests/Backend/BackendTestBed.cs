@@ -45,7 +45,7 @@ public sealed class BackendTestBed : IDisposable
     {
         var client = NewClient();
         var login = Ok<LoginResult>((ok, err) => client.LoginWithCustomId(customId ?? Guid.NewGuid().ToString(), true, ok, err));
-        return (client, login.PlayFabId);
+        return (client, login.PlayerId);
     }
 
     public JsonNode? Function(BackendClient client, string name, JsonObject? argument = null) =>

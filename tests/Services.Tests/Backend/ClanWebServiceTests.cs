@@ -14,7 +14,7 @@ public sealed class ClanWebServiceTests : IDisposable
     {
         var client = bed.NewClient();
         var login = bed.Ok<LoginResult>((ok, err) => client.RegisterUser(name, name + "@example.org", "secret-" + name, name, ok, err));
-        return (client.SessionTicket!, login.PlayFabId, name);
+        return (client.SessionTicket!, login.PlayerId, name);
     }
 
     private BackendReply Post((string Ticket, string Id, string Name) caller, string script, params (string Name, string Value)[] fields) =>
@@ -128,7 +128,7 @@ public sealed class ClanWebServiceTests : IDisposable
         var twin = Nameless("twin-device", "ada2");
         var client = bed.NewClient();
         var login = bed.Ok<LoginResult>((ok, err) => client.RegisterUser("ada2", "ada2@example.org", "secret-ada2", "Ada Two", ok, err));
-        Assert.Equal(200, Join((client.SessionTicket!, login.PlayFabId, "ada2"), id).Status);
+        Assert.Equal(200, Join((client.SessionTicket!, login.PlayerId, "ada2"), id).Status);
         Assert.Equal(409, Join(twin, id).Status);
         Assert.Equal("", Clan(twin.Id) ?? "");
     }
@@ -150,7 +150,7 @@ public sealed class ClanWebServiceTests : IDisposable
             using (var before = new BackendTestBed(Stored()))
             {
                 var client = before.NewClient();
-                playerId = before.Ok<LoginResult>((ok, err) => client.RegisterUser("cyan", "cyan@example.org", "secret-cyan", "cyan", ok, err)).PlayFabId;
+                playerId = before.Ok<LoginResult>((ok, err) => client.RegisterUser("cyan", "cyan@example.org", "secret-cyan", "cyan", ok, err)).PlayerId;
                 clanId = before.Host.ClanWebRequest("setClan.php", new Dictionary<string, string>
                 {
                     ["NamePost"] = "Hawks", ["CustomPost"] = Custom(playerId), ["usernamePost"] = "cyan", ["rolePost"] = "0", ["custom"] = Custom(playerId), ["waitingPost"] = "0",

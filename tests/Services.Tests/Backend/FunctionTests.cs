@@ -83,7 +83,7 @@ public sealed class FunctionTests : IDisposable
         var (_, player) = bed.Guest();
         var server = bed.NewClient();
         var login = bed.Ok<LoginResult>((ok, err) => server.LoginServerIdentity(bed.Settings.ServerSecretKey, "room-host-1", ok, err));
-        Assert.StartsWith(bed.Settings.ServerIdPrefix, login.PlayFabId);
+        Assert.StartsWith(bed.Settings.ServerIdPrefix, login.PlayerId);
         bed.Function(server, "MatchProfileResult", Upload("Ranked", (player, 1)));
         Assert.Equal(25, bed.Statistic(player, "Point"));
         Assert.NotEmpty(bed.Ok<string>((ok, err) => server.GetRelayToken(ok, err)));

@@ -19,9 +19,9 @@ public sealed class HttpTransportTests
 
         var created = bed.Ok<LoginResult>((ok, err) => first.LoginWithCustomId("over-http", true, ok, err));
         var again = bed.Ok<LoginResult>((ok, err) => second.LoginWithCustomId("over-http", false, ok, err));
-        Assert.Equal(created.PlayFabId, again.PlayFabId);
+        Assert.Equal(created.PlayerId, again.PlayerId);
 
-        bed.Ok<CurrencyBalance>((ok, err) => bed.NewServer(transport: firstTransport).AddUserVirtualCurrency(created.PlayFabId, "GO", 100, ok, err));
+        bed.Ok<CurrencyBalance>((ok, err) => bed.NewServer(transport: firstTransport).AddUserVirtualCurrency(created.PlayerId, "GO", 100, ok, err));
         bed.Ok<List<ItemInstance>>((ok, err) => first.PurchaseItem("sword", "GO", 100, ok, err));
         var poor = bed.Fails<List<ItemInstance>>((ok, err) => second.PurchaseItem("potion", "GO", 10, ok, err));
         Assert.Equal((int)BackendErrorCode.InsufficientFunds, poor.Code);
@@ -29,7 +29,7 @@ public sealed class HttpTransportTests
         Assert.Single(bed.Ok<InventoryResult>((ok, err) => second.GetUserInventory(ok, err)).Inventory);
 
         var refused = bed.Fails<CurrencyBalance>((ok, err) =>
-            bed.NewServer(BackendCredential.ServerKey("not the key"), secondTransport).AddUserVirtualCurrency(created.PlayFabId, "GO", 5, ok, err));
+            bed.NewServer(BackendCredential.ServerKey("not the key"), secondTransport).AddUserVirtualCurrency(created.PlayerId, "GO", 5, ok, err));
         Assert.Equal(401, refused.HttpStatus);
     }
 

@@ -16,14 +16,14 @@ public sealed class ServerOnlyTests : IDisposable
     public async Task PlayerSessionIsRefusedEveryServerOperation(string operation)
     {
         var login = bed.Ok<LoginResult>((ok, err) => bed.NewClient().LoginWithCustomId("p", true, ok, err));
-        string body = new JsonObject { ["playFabId"] = login.PlayFabId, ["virtualCurrency"] = "GO", ["amount"] = 1000 }.ToJsonString();
+        string body = new JsonObject { ["playFabId"] = login.PlayerId, ["virtualCurrency"] = "GO", ["amount"] = 1000 }.ToJsonString();
         foreach (var credential in new[] { BackendCredential.Session(login.SessionTicket), BackendCredential.None,
                      BackendCredential.ServerKey(login.SessionTicket), BackendCredential.AdminKey("guess") })
         {
             var reply = await bed.Transport.SendAsync(operation, credential, body);
             Assert.True(reply.Status is 401 or 403, operation + " answered " + reply.Status + " to " + credential);
         }
-        var inventory = bed.Host.Store.Read(() => bed.Host.Balance(login.PlayFabId, "GO"));
+        var inventory = bed.Host.Store.Read(() => bed.Host.Balance(login.PlayerId, "GO"));
         Assert.Equal(0, inventory);
     }
 

@@ -87,7 +87,7 @@ public sealed class SignInHardeningTests : IDisposable
     {
         // The stranger learns the sign-in name from nothing another player can read.
         var owner = bed.NewClient();
-        string ownerId = bed.Ok<LoginResult>((ok, err) => owner.LoginWithUsername("hero42", "right-pass", ok, err)).PlayFabId;
+        string ownerId = bed.Ok<LoginResult>((ok, err) => owner.LoginWithUsername("hero42", "right-pass", ok, err)).PlayerId;
         var (stranger, _) = bed.Guest();
         var seen = bed.Ok<AccountInfo>((ok, err) => stranger.GetAccountInfo(ownerId, ok, err));
         Assert.Equal(new AccountInfo(ownerId, null, seen.TitleDisplayName, seen.Created), seen);

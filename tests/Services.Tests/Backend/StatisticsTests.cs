@@ -70,12 +70,12 @@ public sealed class StatisticsTests : IDisposable
         var ids = Players(30, 50, 10, 40);
         var (reader, _) = bed.Guest();
         var page = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 1, 2, ok, err));
-        Assert.Equal([(ids[3], 40, 1), (ids[0], 30, 2)], page.Select(e => (e.PlayFabId, e.StatValue, e.Position)));
+        Assert.Equal([(ids[3], 40, 1), (ids[0], 30, 2)], page.Select(e => (e.PlayerId, e.StatValue, e.Position)));
         Assert.Equal("P3", page[0].DisplayName);
         Assert.NotNull(page[0].Profile!.Statistics);
 
         var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", ids[0], 3, ok, err));
-        Assert.Equal([ids[3], ids[0], ids[2]], around.Select(e => e.PlayFabId).Take(3));
+        Assert.Equal([ids[3], ids[0], ids[2]], around.Select(e => e.PlayerId).Take(3));
 
         var tooBig = bed.Fails<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 0, 1000, ok, err));
         Assert.Equal((int)BackendErrorCode.InvalidParams, tooBig.Code);
@@ -88,13 +88,13 @@ public sealed class StatisticsTests : IDisposable
         var (me, myId) = bed.Guest("me");
         var friend = bed.NewClient();
         bed.Ok<LoginResult>((ok, err) => friend.LoginWithCustomId(Guid.NewGuid().ToString(), true, ok, err));
-        bed.Ok<FriendInfo>((ok, err) => me.AddFriend(friend.PlayFabId!, ok, err));
+        bed.Ok<FriendInfo>((ok, err) => me.AddFriend(friend.PlayerId!, ok, err));
         var pending = bed.Ok<List<LeaderboardEntry>>((ok, err) => me.GetFriendLeaderboard("Point", 100, ok, err));
-        Assert.Equal([myId], pending.Select(e => e.PlayFabId));
+        Assert.Equal([myId], pending.Select(e => e.PlayerId));
         bed.Ok((ok, err) => friend.SetFriendTags(myId, [], ok, err));
         var board = bed.Ok<List<LeaderboardEntry>>((ok, err) => me.GetFriendLeaderboard("Point", 100, ok, err));
         Assert.Equal(2, board.Count);
-        Assert.DoesNotContain(board, e => ids.Contains(e.PlayFabId));
+        Assert.DoesNotContain(board, e => ids.Contains(e.PlayerId));
     }
 
     [Fact]
@@ -103,10 +103,10 @@ public sealed class StatisticsTests : IDisposable
         var ids = Players(10, 10, 10, 10, 10);
         var (reader, _) = bed.Guest();
         var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", ids[2], 3, ok, err));
-        Assert.Equal([(ids[1], 1), (ids[2], 2), (ids[3], 3)], around.Select(e => (e.PlayFabId, e.Position)));
+        Assert.Equal([(ids[1], 1), (ids[2], 2), (ids[3], 3)], around.Select(e => (e.PlayerId, e.Position)));
 
         var alone = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Wins", ids[0], 3, ok, err));
-        Assert.Equal([(ids[0], 0, 0)], alone.Select(e => (e.PlayFabId, e.StatValue, e.Position)));
+        Assert.Equal([(ids[0], 0, 0)], alone.Select(e => (e.PlayerId, e.StatValue, e.Position)));
     }
 
     /// <summary>The default store, counting the rows its queries hand back.</summary>
@@ -137,7 +137,7 @@ public sealed class StatisticsTests : IDisposable
         for (int i = 0; i < 300; i++)
         {
             var client = new BackendClient(new InProcessBackendTransport(host), bed.Dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
-            players.Add(bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("board-" + i, true, ok, err)).PlayFabId);
+            players.Add(bed.Ok<LoginResult>((ok, err) => client.LoginWithCustomId("board-" + i, true, ok, err)).PlayerId);
         }
         var reader = new BackendClient(new InProcessBackendTransport(host), bed.Dispatcher, new BackendClientSettings(BackendTestBed.TitleId));
         bed.Ok<LoginResult>((ok, err) => reader.LoginWithCustomId(players[0], true, ok, err));
@@ -146,9 +146,9 @@ public sealed class StatisticsTests : IDisposable
         Interlocked.Exchange(ref store.Rows, 0);
         var page = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 200, 5, ok, err));
         Assert.Equal([200, 201, 202, 203, 204], page.Select(e => e.Position));
-        Assert.Equal(players.Skip(200).Take(5), page.Select(e => e.PlayFabId));
+        Assert.Equal(players.Skip(200).Take(5), page.Select(e => e.PlayerId));
         var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", players[250], 5, ok, err));
-        Assert.Equal(players.Skip(248).Take(5), around.Select(e => e.PlayFabId));
+        Assert.Equal(players.Skip(248).Take(5), around.Select(e => e.PlayerId));
         // Five profiles' statistics a page: far fewer than the 300 players.
         Assert.InRange(store.Rows, 5, 100);
     }
@@ -159,7 +159,7 @@ public sealed class StatisticsTests : IDisposable
         var ids = Players(30, 20, 10);
         var (reader, _) = bed.Guest();
         List<(string, int, int)> Board() => bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboard("Point", 0, 10, ok, err))
-            .Where(e => e.StatValue > 0).Select(e => (e.PlayFabId, e.StatValue, e.Position)).ToList();
+            .Where(e => e.StatValue > 0).Select(e => (e.PlayerId, e.StatValue, e.Position)).ToList();
         Assert.Equal([(ids[0], 30, 0), (ids[1], 20, 1), (ids[2], 10, 2)], Board());
 
         var server = bed.NewServer();
@@ -175,6 +175,6 @@ public sealed class StatisticsTests : IDisposable
         bed.Ok((ok, err) => bed.NewServer(BackendCredential.AdminKey(bed.Settings.AdminKey)).DeleteAccount(ids[0], ok, err));
         Assert.Equal([(ids[2], 40, 0), (late[0], 30, 1), (ids[1], 20, 2)], Board());
         var around = bed.Ok<List<LeaderboardEntry>>((ok, err) => reader.GetLeaderboardAroundPlayer("Point", ids[1], 3, ok, err));
-        Assert.Equal([(late[0], 1), (ids[1], 2)], around.Take(2).Select(e => (e.PlayFabId, e.Position)));
+        Assert.Equal([(late[0], 1), (ids[1], 2)], around.Take(2).Select(e => (e.PlayerId, e.Position)));
     }
 }

@@ -34,7 +34,7 @@ public sealed class ServiceHostsTests : IDisposable
             LoginResult? login = null;
             backend.LoginWithCustomId("device-1", true, result => login = result, error => Assert.Fail(error.CodeName));
             fixture.WaitFor(() => login is not null);
-            playerId = login!.PlayFabId;
+            playerId = login!.PlayerId;
 
             // The database knows the player by the token the backend issued him, and lets him write his own node.
             string? databaseToken = null;
@@ -89,7 +89,7 @@ public sealed class ServiceHostsTests : IDisposable
             var backend = clients.CreateBackend();
             backend.LoginWithCustomId("device-1", false, result => login = result, error => Assert.Fail(error.CodeName));
             fixture.WaitFor(() => login is not null);
-            Assert.Equal(playerId, login!.PlayFabId);
+            Assert.Equal(playerId, login!.PlayerId);
             Assert.False(login.NewlyCreated);
 
             string? databaseToken = null;

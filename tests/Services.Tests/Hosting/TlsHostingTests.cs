@@ -60,7 +60,7 @@ public sealed class TlsHostingTests : IDisposable
         string? user = null;
         database.Auth.SignInWithToken(token!, signedIn => user = signedIn.UserId, error => Assert.Fail(error.Message));
         fixture.WaitFor(() => user is not null);
-        Assert.Equal(login!.PlayFabId, user);
+        Assert.Equal(login!.PlayerId, user);
 
         SheetsReply? table = null;
         using (var sheets = clients.CreateSheets(hosts.Keys.SheetsPassword))
@@ -119,13 +119,13 @@ public sealed class TlsHostingTests : IDisposable
             fixture.WaitFor(() => login is not null);
             backend.GetRelayToken(t => token = t, error => Assert.Fail(error.CodeName));
             fixture.WaitFor(() => token is not null);
-            var auth = new AuthenticationValues(login!.PlayFabId);
+            var auth = new AuthenticationValues(login!.PlayerId);
             auth.AddAuthParameter(AuthenticationValues.TokenParameter, token!);
 
             var relay = clients.CreateRelay();
             Assert.True(relay.ConnectUsingSettings(clients.RelaySettings(), auth));
             fixture.WaitFor(() => { relay.Service(); return relay.State == ClientState.ConnectedToMasterServer; });
-            Assert.Equal(login.PlayFabId, relay.UserId);
+            Assert.Equal(login.PlayerId, relay.UserId);
             relay.Disconnect();
             var chat = clients.CreateChat(new Fivefold.Services.Tests.Chat.ChatRecorder());
             Assert.True(chat.Connect(clients.RelaySettings().AppId, "1.0", auth));

@@ -28,7 +28,7 @@ public sealed class LoginTest : Behaviour
         }
         Log.Info("Logging in...");
         backend.LoginWithCustomId(TestCustomId, true,
-            result => Log.Info("<color=green> Login Success! </color>\nResult :\nPlayfabID = " + result.PlayFabId
+            result => Log.Info("<color=green> Login Success! </color>\nResult :\nPlayfabID = " + result.PlayerId
                 + "\nFirst Time Register = " + result.NewlyCreated + "\nLast Login = " + result.LastLoginTime + "\n"),
             error => Log.Warning("Oops..." + error.GenerateErrorReport()));
     }

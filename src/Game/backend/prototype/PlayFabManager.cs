@@ -83,8 +83,8 @@ public sealed class PlayFabManager : Behaviour
         }
         services.Backend.GetRelayToken(token =>
         {
-            var auth = new AuthenticationValues(services.Backend.PlayFabId ?? id);
-            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, services.Backend.PlayFabId ?? id);
+            var auth = new AuthenticationValues(services.Backend.PlayerId ?? id);
+            auth.AddAuthParameter(AuthenticationValues.UserNameParameter, services.Backend.PlayerId ?? id);
             auth.AddAuthParameter(AuthenticationValues.TokenParameter, token);
             services.Relay.ConnectUsingSettings(services.RelaySettings, auth);
         }, error => Log.Error(error.ErrorMessage));

@@ -1,3 +1,5 @@
+using Fivefold.Services.Client.Relay;
+
 namespace Varrow;
 
 /// <summary>
@@ -68,6 +70,42 @@ public interface IMatchNetwork
 
     /// <summary>The authenticated relay user id of the room's master client, or none.</summary>
     string? MasterUserId => Players().FirstOrDefault(p => p.ActorNumber == MasterActorNumber)?.UserId;
+
+    /// <summary>Whether this client is in a relay room it can leave; a room with no relay under it is not.</summary>
+    bool InRoom => false;
+
+    /// <summary>Whether the room is the relay's offline stand-in (a solo match that left the relay): no peer hears it.</summary>
+    bool IsOfflineStandIn => false;
+
+    /// <summary>Leaves the relay room; inactive keeps the seat for a way back. Without a relay there is nothing to leave.</summary>
+    void LeaveRoom(bool becomeInactive)
+    {
+    }
+
+    /// <summary>
+    /// Leaves the relay altogether and hands back the relay client the room ran on, for the match to go on on
+    /// its offline stand-in; none when no relay is under the room.
+    /// </summary>
+    RelayClient? DisconnectForOffline()
+    {
+        Disconnect();
+        return null;
+    }
+
+    /// <summary>
+    /// A view with this id in the room, for an object's remote calls and synced state; none where nothing
+    /// reaches another peer (offline), and the object then plays without one.
+    /// </summary>
+    NetworkView? CreateView(int viewId) => null;
+
+    /// <summary>Tells <paramref name="target"/> when the view's ownership is asked for or moves, until <see cref="UnwatchOwnership"/>.</summary>
+    void WatchOwnership(NetworkView view, IOwnershipCallbacks target)
+    {
+    }
+
+    void UnwatchOwnership(NetworkView view)
+    {
+    }
 
     /// <summary>Raises a room event; <paramref name="targetActor"/> is used with <see cref="MatchEventReceivers.OnePlayer"/>.</summary>
     void RaiseEvent(byte code, object? content, MatchEventReceivers receivers, bool reliable, int targetActor = 0, bool addToRoomCache = false);

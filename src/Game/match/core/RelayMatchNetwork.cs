@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 
@@ -37,10 +38,84 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
         }
     }
 
-    /// <summary>Gives an entity's health the relay view of its army, whose id is the entity's key.</summary>
-    public HealthSyncView AttachHealthSync(FactionEntityHealth health, int viewId) => new(Client, health, viewId);
+    /// <summary>
+    /// Makes this relay client's room the match's network, in place of the one before (the game composes
+    /// its relay rooms here and nowhere else).
+    /// </summary>
+    public static RelayMatchNetwork Use(RelayClient client)
+    {
+        (MatchNetwork.Client as IDisposable)?.Dispose();
+        var network = new RelayMatchNetwork(client);
+        MatchNetwork.Client = network;
+        return network;
+    }
+
+    /// <summary>The match's network for this relay client: the current one when it already speaks through it, else a new one.</summary>
+    public static RelayMatchNetwork For(RelayClient client, out bool made)
+    {
+        if (MatchNetwork.Client is RelayMatchNetwork current && ReferenceEquals(current.Client, client))
+        {
+            made = false;
+            return current;
+        }
+        made = true;
+        return Use(client);
+    }
 
     public RelayClient Client { get; }
+
+    public bool InRoom => Client.InRoom;
+
+    public bool IsOfflineStandIn => Client.OfflineMode;
+
+    public void LeaveRoom(bool becomeInactive) => Client.LeaveRoom(becomeInactive);
+
+    public RelayClient? DisconnectForOffline()
+    {
+        Client.Disconnect();
+        return Client;
+    }
+
+    public NetworkView? CreateView(int viewId) => new(Client, viewId);
+
+    public void WatchOwnership(NetworkView view, IOwnershipCallbacks target) => OwnershipRoutes.Add(Client, view, target);
+
+    public void UnwatchOwnership(NetworkView view) => OwnershipRoutes.Remove(Client, view);
+
+    /// <summary>
+    /// Hands the relay's ownership callbacks to the object whose view they concern. One listener per
+    /// relay client (a rejoin's new network speaks through the same one), so an ownership change costs a
+    /// look-up, not a call on every army of the match.
+    /// </summary>
+    private sealed class OwnershipRoutes : IOwnershipCallbacks
+    {
+        private static readonly ConditionalWeakTable<RelayClient, OwnershipRoutes> listeners = new();
+
+        private readonly Dictionary<NetworkView, IOwnershipCallbacks> targets = new();
+
+        public static void Add(RelayClient client, NetworkView view, IOwnershipCallbacks target) =>
+            listeners.GetValue(client, c =>
+            {
+                var listener = new OwnershipRoutes();
+                c.AddCallbackTarget(listener);
+                return listener;
+            }).targets[view] = target;
+
+        public static void Remove(RelayClient client, NetworkView view)
+        {
+            if (listeners.TryGetValue(client, out var listener))
+            {
+                listener.targets.Remove(view);
+            }
+        }
+
+        private IOwnershipCallbacks? Live(NetworkView view) =>
+            targets.TryGetValue(view, out var target) && (target is not EngineObject owner || EngineObject.IsAlive(owner)) ? target : null;
+
+        public void OnOwnershipRequest(NetworkView targetView, Player requestingPlayer) => Live(targetView)?.OnOwnershipRequest(targetView, requestingPlayer);
+
+        public void OnOwnershipTransfered(NetworkView targetView, Player? previousOwner) => Live(targetView)?.OnOwnershipTransfered(targetView, previousOwner);
+    }
 
     public bool IsMasterClient => Client.IsMasterClient;
 

@@ -150,11 +150,10 @@ public class GameplayOfflineHelper : Behaviour
         {
             return;
         }
-        room.Disconnect();
+        var relay = room.DisconnectForOffline();
         // This disconnect is planned: it must not start a rejoin.
         keeper.onDisconnected = () => { };
         keeper.onReconnectAndRejoined = () => { };
-        var relay = (room as RelayMatchNetwork)?.Client;
         offlineRoomPending = relay is not null;
         StartCoroutine(ForceOfflineModeCor(room, relay, properties, maxPlayers));
     }

@@ -21,7 +21,7 @@ public partial class InGameUtility
     public static bool IsAllowedToSaveMatchHistory => MatchNetwork.IsMasterClient;
 
     /// <summary>The signed-in player's backend id: the player record's, else the backend client's.</summary>
-    public static string SignedInPlayFabId =>
+    public static string SignedInPlayerId =>
         DataManager.Ins?.profile.playFabID is { Length: > 0 } id ? id : PlayFabBackend.Ins?.playFabID ?? "";
 
     private void OnGameStateUpdated()
@@ -109,7 +109,7 @@ public partial class InGameUtility
         {
             return true;
         }
-        MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, SignedInPlayFabId,
+        MatchHistoryManager.SaveMatchHistory((int)GameMode.OneVsOne, (int)MatchType.AI, playerMatchResults, SignedInPlayerId,
             () => Log.Info("[MatchHistory Debug] success saving Match history"));
         // All four arrays go up in ranked order, so entry k of each belongs to the same player.
         var ranked = playerMatchResults.Where(r => r is not null).ToArray();

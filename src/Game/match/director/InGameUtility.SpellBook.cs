@@ -84,9 +84,9 @@ public partial class InGameUtility
         skillUnit.hasCustomSkillUI = true;
         skillUnit.Setup(army);
         // Online the casts travel on the book's own view, the same id on every peer.
-        if (GameManager.MultiplayerGame && MatchNetwork.Client is RelayMatchNetwork relay)
+        if (GameManager.MultiplayerGame && MatchNetwork.Client?.CreateView(VxFactionData.SpellBookViewIdBase + record.factionID) is { } view)
         {
-            skillUnit.BindView(new Fivefold.Services.Client.Relay.NetworkView(relay.Client, VxFactionData.SpellBookViewIdBase + record.factionID));
+            skillUnit.BindView(view);
         }
         record.spellBookEntity = army;
         return army;

@@ -439,7 +439,7 @@ public partial class InGameUtility : Behaviour
     }
 
     /// <summary>A match in a relay room, not the relay's offline stand-in nor a battle on this device alone.</summary>
-    private static bool PlaysOnline => MatchNetwork.Client is { } room && room is not RelayMatchNetwork { Client.OfflineMode: true };
+    private static bool PlaysOnline => MatchNetwork.Client is { IsOfflineStandIn: false };
 
     /// <summary>The local set-up: waits for the battle manager and the players' records, then marks the player loaded.</summary>
     private IEnumerator LateStart()

@@ -104,7 +104,7 @@ public sealed class MatchScoring
         }
         else
         {
-            playFabID = InGameUtility.SignedInPlayFabId;
+            playFabID = InGameUtility.SignedInPlayerId;
             displayName = DataManager.Ins?.profile.displayName ?? PlayFabBackend.Ins?.displayName ?? "";
         }
 

@@ -403,9 +403,9 @@ public partial class GameplayUIManager
         SetLoadingPercentage(0f);
         // Whoever leaves (a time-out, the leave button, the end), the room is not one to come back to.
         LogicManager.Ins?.ForgetRoom();
-        if (MatchNetwork.Client is RelayMatchNetwork relay && relay.Client.InRoom)
+        if (MatchNetwork.Client is { InRoom: true } room)
         {
-            relay.Client.LeaveRoom(true);
+            room.LeaveRoom(becomeInactive: true);
         }
         if (NetworkLobbyManager_Photon.Ins is { } lobby)
         {

@@ -62,7 +62,7 @@ public sealed class MatchResultItem : Behaviour
         // Offline the scoring names the local player by the signed-in id, so the same id finds the row.
         isMe = GameManager.MultiplayerGame
             ? profile is not null && !string.IsNullOrEmpty(profile.displayName) && matchData.displayName == profile.displayName
-            : !matchData.isAI && matchData.playFabID == InGameUtility.SignedInPlayFabId;
+            : !matchData.isAI && matchData.playFabID == InGameUtility.SignedInPlayerId;
         isMeObj?.SetActive(isMe);
         ShowAvatar(matchData, profile);
         ShowReportButton(!isMe && !matchData.isAI);

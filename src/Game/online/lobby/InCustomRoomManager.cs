@@ -515,7 +515,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 
     public void SetupAddPlayerProfile(Player player, int slot)
     {
-        string id = MainMenuUIManager.PlayfabIdOf(player);
+        string id = MainMenuUIManager.PlayerIdOf(player);
         Log.Info("[Custom Room Debug] SetupAddPlayerProfile: id(" + slot + ") ** Nickname(" + Fivefold.Services.Client.Transport.LogText.Escape(player.NickName) + ")");
         if (id.Length == 0 && player.UserId is { } userId)
         {
@@ -542,7 +542,7 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 
     public void SetupRemovePlayerProfile(Player player)
     {
-        string id = player.UserId ?? MainMenuUIManager.PlayfabIdOf(player);
+        string id = player.UserId ?? MainMenuUIManager.PlayerIdOf(player);
         partyMemberItem.FirstOrDefault(i => i.isPlayer && i.playfabId == id)?.SetupPlayer("", "", -1, 0, null);
     }
 

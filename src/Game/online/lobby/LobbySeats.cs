@@ -39,20 +39,18 @@ public static class LobbySeats
     /// The room becomes the match's network as soon as it is joined: the lobby slots tell the
     /// local player's slot and the master by it, in the menu as in the battle.
     /// </summary>
-    public static RelayMatchNetwork UseRoom(RelayClient relay)
+    public static IMatchNetwork UseRoom(RelayClient relay)
     {
         // The slots exist only while the player is in a room: a lobby manager outlives its scene.
         if (NetworkLobbyManager_Photon.Ins is null)
         {
             Create(relay);
         }
-        if (MatchNetwork.Client is RelayMatchNetwork current && ReferenceEquals(current.Client, relay))
+        var network = RelayMatchNetwork.For(relay, out bool made);
+        if (!made)
         {
-            return current;
+            return network;
         }
-        (MatchNetwork.Client as IDisposable)?.Dispose();
-        var network = new RelayMatchNetwork(relay);
-        MatchNetwork.Client = network;
         // The player's card for the others' slots; who the player is, they take from the relay itself.
         if (DataManager.Ins?.profile is { } profile)
         {

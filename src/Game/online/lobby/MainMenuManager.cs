@@ -93,7 +93,7 @@ public sealed class MainMenuManager : Behaviour
     public void CacheAllNetworkLobbyFaction()
     {
         // The slots' views stay the server client's until the battle opens, so each slot finds its player by the relay's id.
-        var players = (MatchNetwork.Client as RelayMatchNetwork)?.Players();
+        var players = MatchNetwork.Client is { InRoom: true } room ? room.Players() : null;
         foreach (var seat in NetworkLobbyManager_Photon.LobbyFactions ?? [])
         {
             if (seat.index >= 0 && !seat.isComputerSeat && players is not null)

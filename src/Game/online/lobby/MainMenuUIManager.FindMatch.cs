@@ -157,7 +157,7 @@ public sealed partial class MainMenuUIManager
         {
             if (owners[i] >= 0 && players.FirstOrDefault(p => p.ActorNumber == owners[i]) is { } owner)
             {
-                findMatchItems[i].SetupPlayer(PlayfabIdOf(owner), owner.ActorNumber);
+                findMatchItems[i].SetupPlayer(PlayerIdOf(owner), owner.ActorNumber);
             }
         }
         if (Relay?.LocalPlayer is { } local)
@@ -168,7 +168,7 @@ public sealed partial class MainMenuUIManager
 
     public void OnPlayerEnteredRoom(Player player)
     {
-        string id = PlayfabIdOf(player);
+        string id = PlayerIdOf(player);
         var shown = findMatchItems.Where(s => s.gameObject.activeSelf).ToList();
         var slot = shown.FirstOrDefault(s => id.Length > 0 && s.playfabId == id) ?? shown.FirstOrDefault(s => s.IsEmpty);
         slot?.SetupPlayer(id, player.ActorNumber);
@@ -235,7 +235,7 @@ public sealed partial class MainMenuUIManager
     /// The player's backend id as the relay authenticated it (the relay's user id is the backend
     /// id), never what the player wrote of itself ("pId").
     /// </summary>
-    public static string PlayfabIdOf(Player player) => player.UserId ?? "";
+    public static string PlayerIdOf(Player player) => player.UserId ?? "";
 
     /// <summary>
     /// Leaving the lobby panels for the main screen: they hide, their friend refreshes stop, the

@@ -364,7 +364,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         {
             return;
         }
-        string own = MainMenuUIManager.PlayfabIdOf(local);
+        string own = MainMenuUIManager.PlayerIdOf(local);
         var rows = Menu?.findMatchItems ?? [];
         for (int slot = 0; slot < seats.Count; slot++)
         {

@@ -22,13 +22,13 @@ public sealed class BackendServerCredentials : IServerCredentials
 
     public void RequestRelayAuth(Action<AuthenticationValues> onSuccess, Action<string> onError)
     {
-        if (backend.IsLoggedIn && backend.PlayFabId is { } id)
+        if (backend.IsLoggedIn && backend.PlayerId is { } id)
         {
             RequestToken(id, onSuccess, onError);
             return;
         }
         backend.LoginServerIdentity(serverKey, name,
-            login => RequestToken(login.PlayFabId, onSuccess, onError),
+            login => RequestToken(login.PlayerId, onSuccess, onError),
             error => onError("server sign-in failed: " + error.CodeName));
     }
 

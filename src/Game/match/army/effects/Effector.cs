@@ -90,9 +90,9 @@ public class Effector : Behaviour, IBatchUpdate
         }
 
         SkillViewId = GetSkillViewId();
-        if (GameManager.MultiplayerGame && MatchNetwork.Client is RelayMatchNetwork relay)
+        if (GameManager.MultiplayerGame && MatchNetwork.Client?.CreateView(SkillViewId) is { } view)
         {
-            SkillView = new NetworkView(relay.Client, SkillViewId);
+            SkillView = view;
             SkillView.AddRpcTarget(this);
         }
     }

@@ -8,7 +8,7 @@ namespace Fivefold;
 /// definition, holds the current stats, level and skills, regenerates health and takes skill
 /// damage. It is also the entity's effect receiver.
 /// </summary>
-public class ArmyBase : EffectReceiver, IDragObjectHelper
+public class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks
 {
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
@@ -232,31 +232,30 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
             viewID = entity?.MultiplayerKey ?? 0;
         }
 
-        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is RelayMatchNetwork relay)
+        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is { } network)
         {
-            if (ownershipClient is not null && photonView is not null)
+            ReleaseArmyView();
+            // Offline the army has no view: nothing of it reaches another peer.
+            if (network.CreateView(viewID) is { } view)
             {
-                ArmyViewOwnership.Remove(ownershipClient, photonView);
-            }
+                healthSync = new HealthSyncView(view, entity.EntityHealthComp);
+                // The army's calls travel on the entity's view, the one its health syncs on.
+                photonView = view;
+                photonView.AddRpcTarget(this);
+                // The attack's remote calls arrive on this view too.
+                foreach (var attack in GetComponents<AttackEntity>())
+                {
+                    photonView.AddRpcTarget(attack);
+                }
 
-            healthSync?.Release();
-            healthSync = relay.AttachHealthSync(entity.EntityHealthComp, viewID);
-            // The army's calls travel on the entity's view, the one its health syncs on.
-            photonView = healthSync.View;
-            photonView.AddRpcTarget(this);
-            // The attack's remote calls arrive on this view too.
-            foreach (var attack in GetComponents<AttackEntity>())
-            {
-                photonView.AddRpcTarget(attack);
-            }
-
-            ownershipClient = relay.Client;
-            ArmyViewOwnership.Add(relay.Client, photonView, this);
-            // The master holds every hero's view; a view nobody owns is the master's already.
-            if (isHero && GameManager.MultiplayerGame && relay.IsMasterClient && photonView.OwnerActorNr != 0
-                && photonView.OwnerActorNr != relay.MasterActorNumber)
-            {
-                photonView.TransferOwnership(relay.MasterActorNumber);
+                ownershipNetwork = network;
+                network.WatchOwnership(photonView, this);
+                // The master holds every hero's view; a view nobody owns is the master's already.
+                if (isHero && GameManager.MultiplayerGame && network.IsMasterClient && photonView.OwnerActorNr != 0
+                    && photonView.OwnerActorNr != network.MasterActorNumber)
+                {
+                    photonView.TransferOwnership(network.MasterActorNumber);
+                }
             }
         }
         // A floating health bar, except for a unit standing on the placement grid.
@@ -787,22 +786,28 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper
     /// <summary>A view left without an owner (its owner left) goes to the current master, which sends it once.</summary>
     public virtual void OnOwnershipTransfered(NetworkView targetView, Player? previousOwner)
     {
-        if (targetView.OwnerActorNr == 0 && MatchNetwork.Client is RelayMatchNetwork { IsMasterClient: true, MasterActorNumber: > 0 } relay)
+        if (targetView.OwnerActorNr == 0 && ownershipNetwork is { IsMasterClient: true, MasterActorNumber: > 0 } network)
         {
-            targetView.TransferOwnership(relay.MasterActorNumber);
+            targetView.TransferOwnership(network.MasterActorNumber);
         }
     }
 
-    private RelayClient? ownershipClient;
+    // The network the army's view was made on: its ownership news comes from there.
+    private IMatchNetwork? ownershipNetwork;
 
-    protected override void OnDestroy()
+    private void ReleaseArmyView()
     {
-        if (ownershipClient is not null && photonView is not null)
+        if (ownershipNetwork is not null && photonView is not null)
         {
-            ArmyViewOwnership.Remove(ownershipClient, photonView);
+            ownershipNetwork.UnwatchOwnership(photonView);
         }
 
         healthSync?.Release();
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseArmyView();
         base.OnDestroy();
     }
 }

@@ -131,9 +131,9 @@ public partial class VxFactionData : Behaviour
     private IEnumerator SetupAsync()
     {
         // Online the record's calls travel on its own view, the same id on every peer.
-        if (GameManager.MultiplayerGame && photonView is null && MatchNetwork.Client is RelayMatchNetwork relay)
+        if (GameManager.MultiplayerGame && photonView is null && MatchNetwork.Client?.CreateView(viewID) is { } view)
         {
-            photonView = new NetworkView(relay.Client, viewID);
+            photonView = view;
             photonView.AddRpcTarget(this);
             ownsView = true;
         }

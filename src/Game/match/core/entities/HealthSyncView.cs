@@ -10,10 +10,10 @@ public sealed class HealthSyncView : IRelayObservable
 {
     private readonly FactionEntityHealth health;
 
-    public HealthSyncView(RelayClient client, FactionEntityHealth health, int viewId)
+    public HealthSyncView(NetworkView view, FactionEntityHealth health)
     {
         this.health = health;
-        View = new NetworkView(client, viewId);
+        View = view;
         View.ObservedComponents.Add(this);
     }
 
