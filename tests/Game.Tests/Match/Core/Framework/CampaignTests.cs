@@ -302,7 +302,7 @@ public class ScenarioMenuTests
             Assert.False(loader.scenarioUIList[1].loadButton!.interactable);
             loader.scenarioUIList[0].loadButton!.onClick.Invoke();
             scenes.Run(3);
-            var battle = Fivefold.Game.Tests.Core.BattleFixture.UnityLikeFind<GameManager>();
+            var battle = BattleFixture.UnityLikeFind<GameManager>();
             // Each mission done in turn, as its completion moves the scenario on; after the last the battle is won.
             var missions = battle.MissionMgr!;
             while (missions.status == ScenarioStatus.active)
@@ -317,7 +317,7 @@ public class ScenarioMenuTests
             }
             else
             {
-                Fivefold.Game.Tests.Core.BattleFixture.UnityLikeFind<FrameworkMapHud>().GetComponentsInChildren<Button>()
+                BattleFixture.UnityLikeFind<FrameworkMapHud>().GetComponentsInChildren<Button>()
                     .Single(b => b.gameObject.name == "LeaveButton").onClick.Invoke();
             }
             scenes.Run(3);
