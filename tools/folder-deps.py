@@ -12,6 +12,7 @@ member, not a type.
 
   tools/folder-deps.py              the table and the two-way pairs
   tools/folder-deps.py --why A B    which files of A name which types of B
+  tools/folder-deps.py --root DIR   the same for another checkout's src/Game
 """
 import argparse
 import collections
@@ -21,6 +22,10 @@ import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", "src", "Game"))
 SPLIT = {"match"}
+# The allowed direction: a folder uses the folders before it, never one after it
+# (the README's contributor section writes the same order down).
+ORDER = ["foundation", "backend", "social", "match/core", "match/units", "match/army",
+         "match/director", "match/hud", "menu", "online", "scenes"]
 
 COMMENT_OR_TEXT = re.compile(
     r'//[^\n]*'
@@ -37,7 +42,11 @@ DECLARATION = re.compile(
 NAMESPACE = re.compile(r'^\s*namespace\s+([\w.]+)\s*(;|\{)', re.M)
 USING = re.compile(r'^\s*using\s+([\w.]+)\s*;', re.M)
 GLOBAL_USING = re.compile(r'^\s*global\s+using\s+([\w.]+)\s*;', re.M)
-NAME = re.compile(r'(?<![\w.])([A-Za-z_]\w*)')
+# A name followed by "=>", "=", "{", ";" or a call's "(" (unless after "new") is a member
+# being declared, assigned or called that happens to share a type's name.
+NAME = re.compile(r'(?<![\w.])(?<!new )([A-Za-z_]\w*)(?!\w|\s*(?:=>|=(?![=>])|\{|;|\())|(?<=new )([A-Za-z_]\w*)')
+# A name written with its namespace (Fivefold.GoogleBackend) is a type all the same.
+QUALIFIER = re.compile(r'\b(?:global::)?(?:Fivefold|Varrow|VarrowDemo)\.(?=[A-Za-z_])')
 
 
 def folder_of(path):
@@ -60,7 +69,11 @@ def sources():
 def main():
     parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     parser.add_argument("--why", nargs=2, metavar=("FROM", "TO"))
+    parser.add_argument("--root", help="the game project's folder (default: src/Game of this checkout)")
     args = parser.parse_args()
+    global ROOT
+    if args.root:
+        ROOT = os.path.normpath(args.root)
 
     text = {}
     scope = {}                                      # file -> namespaces a bare name is looked up in
@@ -87,7 +100,7 @@ def main():
     evidence = collections.defaultdict(set)         # (from, to) -> (file, type)
     for path, code in text.items():
         own = folder_of(path)
-        for name in set(NAME.findall(code)):
+        for name in {a or b for a, b in NAME.findall(QUALIFIER.sub(" ", code))}:
             homes = next((declared[(n, name)] for n in scope[path] if (n, name) in declared), None)
             if not homes or own in homes:
                 continue
@@ -118,6 +131,15 @@ def main():
     print(f"{len(both)} of {len(pairs)} pairs of folders depend on each other both ways:")
     for a, b in both:
         print(f"  {a} <-> {b}: {len(files_using[(a, b)])} files one way, {len(files_using[(b, a)])} the other")
+
+    rank = {f: i for i, f in enumerate(ORDER)}
+    upward = sorted(((a, b) for (a, b) in files_using if a in rank and b in rank and rank[a] < rank[b]),
+                    key=lambda p: (rank[p[0]], rank[p[1]]))
+    print()
+    print(f"{sum(len(files_using[p]) for p in upward)} uses against the layer order "
+          f"({' < '.join(ORDER)}), files of the lower folder naming the higher one:")
+    for a, b in upward:
+        print(f"  {a} -> {b}: {len(files_using[(a, b)])}")
     return 0
 
 

@@ -148,13 +148,24 @@ public sealed class PhysicsShape
 
     private void Changed()
     {
+        var (center, radius, a, b, box) = (WorldCenter, WorldRadius, SegmentA, SegmentB, Box);
         Recompute();
-        if (World is { } world)
+        // A unit that turns on the spot turns its spheres with it: their world geometry, all a pair
+        // is judged by, stays bit for bit what it was, so their pairs stand and are not looked at again.
+        if (World is { } world && !SameGeometry(center, radius, a, b, box))
         {
             world.Moved(this);
             world.Touched(this);
         }
     }
+
+    private bool SameGeometry(Vector3 center, float radius, Vector3 a, Vector3 b, in BoxGeometry box) =>
+        Scenes.Transform.Same(center, WorldCenter)
+        && BitConverter.SingleToInt32Bits(radius) == BitConverter.SingleToInt32Bits(WorldRadius)
+        && Scenes.Transform.Same(a, SegmentA) && Scenes.Transform.Same(b, SegmentB)
+        && Scenes.Transform.Same(box.Center, Box.Center) && Scenes.Transform.Same(box.Half, Box.Half)
+        && Scenes.Transform.Same(box.AxisX, Box.AxisX) && Scenes.Transform.Same(box.AxisY, Box.AxisY)
+        && Scenes.Transform.Same(box.AxisZ, Box.AxisZ);
 
     private void Recompute()
     {

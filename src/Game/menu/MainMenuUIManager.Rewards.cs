@@ -232,6 +232,8 @@ public sealed partial class MainMenuUIManager
             claimachievementBtn.interactable = true;
         }
 
+        // The achievement comes up with its own sound; an empty chest only says so.
+        AudioManager.Ins?.PlayAchievementMuncul();
         OpenPopUp(popUpachievementObj);
     }
 

@@ -48,7 +48,7 @@ public static class PreviewModel
             model.transform.localRotation = Geometry.Euler(0f, 180f, 0f);
             if (model.GetComponent<SkinnedMeshRenderer>() is { } look)
             {
-                look.sharedMaterial = new Material(Shader.Find("Standard")) { color = BattleWindowSceneBuilder.BlueTeam };
+                look.sharedMaterial = new Material(Shader.Find("Standard")) { color = FieldEntityLooks.BlueTeam };
             }
         });
     }

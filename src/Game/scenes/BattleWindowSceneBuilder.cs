@@ -12,8 +12,6 @@ namespace Fivefold;
 /// </summary>
 public sealed class BattleWindowSceneBuilder : SceneBuilder
 {
-    public static readonly Color BlueTeam = new(0.2f, 0.42f, 0.95f);
-    public static readonly Color RedTeam = new(0.9f, 0.18f, 0.15f);
     public static readonly Color GroundColor = new(0.36f, 0.42f, 0.33f);
 
     /// <summary>The HUD of the battle being built, for scripts that drive it.</summary>
@@ -70,7 +68,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
                 SceneManager.LoadScene(GameScenes.StartScene);
             }
         };
-        Material[] placeholderBodies = [Flat(BlueTeam), Flat(RedTeam)];
+        Material[] placeholderBodies = [Flat(FieldEntityLooks.BlueTeam), Flat(FieldEntityLooks.RedTeam)];
         hud.placeholderFactory = () => PlaceholderLook.Build(placeholderBodies[GameManager.PlayerFactionTeamID == 1 ? 1 : 0]);
 
         // What the window adds to the field waits for the battle's own set-up (the scene's staged part).
@@ -179,7 +177,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         director.healthBarContent = bars;
         director.damagePopContent = bars;
         var looks = new GameObject("FieldLooks").AddComponent<FieldEntityLooks>();
-        looks.teamMaterials = [Flat(BlueTeam), Flat(RedTeam)];
+        looks.teamMaterials = [Flat(FieldEntityLooks.BlueTeam), Flat(FieldEntityLooks.RedTeam)];
         foreach (var building in Component.FindObjectsOfType<Building>())
         {
             // The cores and turrets the battle raised with the scene.

@@ -39,6 +39,7 @@ public sealed class MainMenuSceneBuilder : SceneBuilder
         battleLabel.fontSize = 28;
         battle.onClick.AddListener(() =>
         {
+            AudioManager.Ins?.PlayUIPlayButton();
             // The skill tree's boosts go with the player into the battle.
             StartSceneBuilder.BattleOptions.LocalProperties = MatchBoosts.From(PlayFabBackend.Ins?.inventoryPlayer ?? []);
             // A solo battle from the menu is played from a room for one player.

@@ -199,6 +199,47 @@ public class PhysicsWorldStepTests
         Assert.Equal(new[] { "TriggerExit:V-U" }, world.Events.Select(Describe));
     }
 
+    public static TheoryData<string> TurnedVolumes => new() { "long box", "lying capsule", "sphere off its pivot", "sphere on its pivot" };
+
+    /// <summary>
+    /// A volume turned on the spot: a long box, a lying capsule and a sphere off its pivot sweep
+    /// into a unit beside them and out again; a sphere on its pivot keeps its contact through the
+    /// turns without an end or a new begin.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TurnedVolumes))]
+    public void Turning_a_volume_reports_the_contacts_the_turn_makes_and_keeps_those_it_leaves_alone(string volumeKind)
+    {
+        var world = new PhysicsWorld();
+        var volume = volumeKind switch
+        {
+            "long box" => new PhysicsShape(ShapeKind.Box) { Size = new Vector3(4f, 0.2f, 0.2f), IsTrigger = true },
+            "lying capsule" => new PhysicsShape(ShapeKind.Capsule) { Radius = 0.1f, Height = 4f, Direction = 0, IsTrigger = true },
+            "sphere off its pivot" => new PhysicsShape(ShapeKind.Sphere) { Radius = 0.3f, Center = new Vector3(1.5f, 0f, 0f), IsTrigger = true },
+            _ => new PhysicsShape(ShapeKind.Sphere) { Radius = 2f, IsTrigger = true },
+        };
+        Add(world, volume, Vector3.Zero, "V");
+        var unit = Add(world, new PhysicsShape(ShapeKind.Sphere) { Radius = 0.2f }, new Vector3(0f, 0f, 1.5f), "U");
+        var body = new PhysicsBody { IsKinematic = true, Position = unit.Position };
+        body.Attach(unit);
+        world.Add(body);
+        var log = new List<string>();
+        foreach (var degrees in new[] { 0f, 45f, 90f, 90f, 180f, 270f, 360f })
+        {
+            volume.SetPose(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f), Vector3.One);
+            world.Step(Dt);
+            log.AddRange(world.Events.Select(e => $"{degrees} {Describe(e)}"));
+        }
+        // A quarter turn the other way round (-90 degrees) points the off-pivot sphere at the unit.
+        string[] expected = volumeKind switch
+        {
+            "sphere on its pivot" => ["0 TriggerEnter:V-U"],
+            "sphere off its pivot" => ["270 TriggerEnter:V-U", "360 TriggerExit:V-U"],
+            _ => ["90 TriggerEnter:V-U", "180 TriggerExit:V-U", "270 TriggerEnter:V-U", "360 TriggerExit:V-U"],
+        };
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void Switching_a_volume_off_drops_its_contacts_silently_and_switching_it_on_begins_them_again()
     {

@@ -243,6 +243,6 @@ public sealed class ContentArtTests : ContentTest
         var model = Assert.Single(holder.transform.Cast<Transform>());
         var renderer = model.GetComponent<SkinnedMeshRenderer>()!;
         Assert.Same(ContentAssets.ToModel(Find(swordsman.prefabModels[1])), renderer.sharedModel);
-        Assert.Equal(BattleWindowSceneBuilder.BlueTeam, renderer.sharedMaterial!.color);
+        Assert.Equal(FieldEntityLooks.BlueTeam, renderer.sharedMaterial!.color);
     }
 }

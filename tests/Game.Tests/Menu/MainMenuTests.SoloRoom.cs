@@ -38,7 +38,21 @@ public sealed partial class MainMenuTests
         // The game's first scene makes the connection keeper; this test's login scene does not.
         var keeper = LogicManager.Ins ?? new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
 
-        Click("MainMenuCanvas/MainPanel/OfflineBattle");
+        // The menu's play button sounds its own clip, once a press.
+        var heard = new MenuAfterBattleTests.HeardClips("play-sound-test:");
+        var audio = AudioManager.Create();
+        audio.audioAsset.uiPlayBtnClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("play-sound-test:play", 0.2f);
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        try
+        {
+            Click("MainMenuCanvas/MainPanel/OfflineBattle");
+            Assert.Equal(["play-sound-test:play"], heard.Names);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
         // The one-player room is made on the relay itself, which is connected.
         StepUntil(() => relay is { InRoom: true, OfflineMode: false } || SceneManager.GetActiveScene().name == GameplaySceneBuilder.SceneName, maxFrames: 200);
         for (int i = 0; i < 900 && !SoloBattleRunning(relay); i++)

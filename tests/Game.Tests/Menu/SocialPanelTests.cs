@@ -175,7 +175,20 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.Equal("2", ServerRead(PlayerId, "mvpRe"));
 
         Until(() => Menu.achieveTgl.isOn);
-        Menu.ChestAchievement();
+        // The achievement comes up in its popup with its own sound; the empty chest below is silent.
+        var heard = new MenuAfterBattleTests.HeardClips("achievement-sound-test:");
+        var audio = AudioManager.Create();
+        audio.audioAsset.achievementMunculClip = Fivefold.Engine.Audio.AudioClip.CreateSilent("achievement-sound-test:up", 0.2f);
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        try
+        {
+            Menu.ChestAchievement();
+            Assert.Equal(["achievement-sound-test:up"], heard.Names);
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+        }
         Assert.True(Menu.popUpachievementObj!.activeSelf);
         Assert.True(Menu.achievementImg!.gameObject.activeSelf, "the popup shows the achievement's badge");
         var reward = AchievementManager.Definitions.First(a => a.id == "acv_1").reward;
@@ -187,7 +200,17 @@ public sealed class SocialPanelTests : SocialMenuTest
         Until(() => Balance(PlayerId, "GO") == before + Menu.goldReward && !Menu.achieveTgl.isOn);
         Assert.Equal(BackendErrorCode.AlreadyClaimed,
             RefusedClaim((ok, no) => PlayFabBackend.Ins!.ClaimAchievement("acv_1", ok, no)));
-        Menu.ChestAchievement();
+        Fivefold.Engine.Audio.AudioListener.Backend = heard;
+        try
+        {
+            Menu.ChestAchievement();
+        }
+        finally
+        {
+            Fivefold.Engine.Audio.AudioListener.Backend = null;
+            GameObject.DestroyImmediate(audio.gameObject);
+        }
+        Assert.Equal(["achievement-sound-test:up"], heard.Names);
         Assert.Equal("There is nothing to claim", Toast);
 
         Assert.All(Gifts(), g => Assert.True(g.Value!["claimed"]!.GetValue<bool>(), g.Key + " claimed"));

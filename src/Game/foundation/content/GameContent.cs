@@ -24,6 +24,9 @@ public static class GameContent
     /// <summary>The client of the loop on this thread; null before <see cref="Start"/>.</summary>
     public static ContentClient? Client => owner is not null && ReferenceEquals(owner, EngineLoop.Current) ? client : null;
 
+    /// <summary>Where the definitions' pictures come from: the packs of the content started last.</summary>
+    public static IThumbnailSource? Thumbnails { get; set; }
+
     public static string DefaultCacheFolder => Path.Combine(Application.persistentDataPath, CacheFolderName);
 
     public static ContentClient Start(IContentSource source, string? cacheFolder = null, int bytesPerFrame = DefaultBytesPerFrame)
@@ -36,7 +39,7 @@ public static class GameContent
         client = new ContentClient(source, cacheFolder ?? DefaultCacheFolder, new MainThreadDispatcher(loop.MainThread), bytesPerFrame);
         owner = loop;
         ContentClient.Logger ??= line => Log.Warning(line);
-        CharacterItemData.thumbnailSource = new ContentThumbnails(client);
+        Thumbnails = new ContentThumbnails(client);
         loop.AddSystem(new Pump(client));
         return client;
     }

@@ -210,6 +210,11 @@ public partial class InGameUtility
             // The shop's camera point is where the camera shows the faction's own side: the tutorial's camera steps follow it.
             data.shopCamPosT ??= slot.camLookAtPos;
         }
+        if (data is not null && ConvertToTeam(slot.ID) is 0 or 1)
+        {
+            // A record faces the way its side marches: the grid units turn to it, and the computer reads its plan's codes by it.
+            data.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ConvertToTeam(slot.ID) == 0 ? 0f : MathF.PI);
+        }
         if (data is null || data.purchasedSpawnUnitPivot is not null)
         {
             return;

@@ -70,6 +70,19 @@ public partial class InGameUtility
         return true;
     }
 
+    public bool HasFreePlace => GetAvailableGroundGrid(null) is not null;
+
+    public bool TryGetOwnedLevel(int heroId, out int level)
+    {
+        if (VxFactionData?.ownedUnitData.TryGetValue(heroId, out var owned) == true && owned is not null)
+        {
+            level = owned.level;
+            return true;
+        }
+        level = 0;
+        return false;
+    }
+
     /// <summary>The local player's new grid unit wears the oldest waiting model and its footprint.</summary>
     public bool TryTakePurchaseModel(out SetupHeroHelper model, out PlaceGrid? footprint)
     {

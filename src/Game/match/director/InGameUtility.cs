@@ -6,7 +6,7 @@ namespace Fivefold;
 /// room's settings, waits for every player to load, runs the preparation, the wave clock and the
 /// end of the match, and drives the core and the HUD every frame once the set-up is done.
 /// </summary>
-public partial class InGameUtility : Behaviour
+public partial class InGameUtility : Behaviour, IUnitSpawnPoints
 {
     public const float PersonalLoadingExtra = 10f;
     public const float MasterSilentExtra = 37.5f;
@@ -145,6 +145,7 @@ public partial class InGameUtility : Behaviour
     public void Init()
     {
         Ins = this;
+        UnitSpawnPoints.Register(this);
     }
 
     protected override void OnDestroy()
@@ -164,6 +165,7 @@ public partial class InGameUtility : Behaviour
         unitModels?.Release();
         spawnableFromSkillModels?.Release();
         Ins = null;
+        UnitSpawnPoints.Unregister(this);
     }
 
     /// <summary>The battle manager hands itself over; the director listens to the core from now on.</summary>

@@ -546,7 +546,12 @@ public static class LobbyPanels
         menu.selectFactionTimerTxt = UiFactory.Label("SelectFactionTimer", panel, "", 34, TextAnchor.MiddleCenter, new Vector2(0.85f, 0.88f), new Vector2(0.98f, 0.99f));
         menu.selectFactionReadyCountTxt = UiFactory.Label("SelectFactionCount", panel, "", 24, TextAnchor.MiddleCenter, new Vector2(0.7f, 0.88f), new Vector2(0.85f, 0.99f));
         menu.selectFactionReadyTxt = UiFactory.Label("SelectFactionWaiting", panel, "", 20, TextAnchor.MiddleRight, new Vector2(0.4f, 0.03f), new Vector2(0.78f, 0.12f));
-        Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", menu.OnSelectFactionReadyClicked);
+        // The selection's start: the player's choice is locked in.
+        Button("SelectFactionReady", panel, new Vector2(220, 60), new Vector2(480, -260), "Ready", () =>
+        {
+            AudioManager.Ins?.PlayStartSelectFaction();
+            menu.OnSelectFactionReadyClicked();
+        });
 
         // The ready panel: over the heroes once the player is ready, with the team under the countdown.
         var ready = UiFactory.Box("SelectFactionReadyPanel", panel, new Vector2(460, 380), new Vector2(-200, -60));

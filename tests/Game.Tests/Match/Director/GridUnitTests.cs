@@ -46,6 +46,30 @@ public sealed class GridUnitTests
     }
 
     [Fact]
+    public void Each_sides_grid_units_face_the_enemy_core_and_the_computer_lays_its_plan_from_the_back_of_its_own_grid()
+    {
+        using var b = new DirectorBattle();
+        b.BuyLocal();
+        var computer = b.Battle.GetFactions().First(s => s.ID != GameManager.PlayerFactionID).VxFactionData!;
+        Assert.True(b.RunUntil(() => computer.purchasedUnit.Count > 1, 30f));
+        b.RunSeconds(1f);
+        foreach (var side in new[] { b.Local, computer })
+        {
+            int team = InGameUtility.ConvertToTeam(side.factionID);
+            var enemyCore = b.Director!.GetTeamLeaderFaction(1 - team)!.GetCapitalBuilding()!.transform.position;
+            foreach (var unit in side.purchasedUnit)
+            {
+                var toEnemy = Vector3.Normalize((enemyCore - unit.transform.position) with { Y = 0f });
+                Assert.True(Vector3.Dot(unit.transform.forward, toEnemy) > 0.9f, $"a unit of team {team} faces {unit.transform.forward}");
+            }
+        }
+        // The plan's codes count rows from the back of the grid, on the computer's side as on the player's.
+        var pivot = computer.purchasedSpawnUnitPivot!.position;
+        Assert.All(computer.purchasedUnit, unit => Assert.True((unit.transform.position.Z - pivot.Z) * GameplayMaps.Side(1) > 0f,
+            $"a computer's unit stands at {unit.transform.position}, on the enemy's side of its grid centre {pivot}"));
+    }
+
+    [Fact]
     public void A_summoned_unit_created_onto_the_players_grid_is_held_there_and_can_be_dragged_but_is_no_purchase()
     {
         using var b = new DirectorBattle();

@@ -53,7 +53,11 @@ public sealed class CharacterItemData
     private static bool isDownloadFail;
 
     /// <summary>Where thumbnails come from; the content system sets it once it runs.</summary>
-    public static IThumbnailSource? thumbnailSource;
+    public static IThumbnailSource? thumbnailSource
+    {
+        get => GameContent.Thumbnails;
+        set => GameContent.Thumbnails = value;
+    }
 
     public object? thumbSpr { get; set; }
     public object? thumbSprCard { get; set; }

@@ -63,4 +63,23 @@ public class FadeSkill : Effector
     public void UnFade()
     {
     }
+
+    // The faded form is the caster's own: it goes where the caster goes, and no ally walking through takes it.
+    public override void OnSetupDone()
+    {
+        base.OnSetupDone();
+        if (target is not null)
+        {
+            SetParentFake(target.transform);
+        }
+    }
+
+    public override bool IsCanEffect(ArmyBase armyBase) => ReferenceEquals(armyBase, target) && base.IsCanEffect(armyBase);
+
+    // The form ends with the skill: the faded shape would otherwise stay on the field for the rest of the match.
+    public override void OnTimedOut()
+    {
+        base.OnTimedOut();
+        Destroy(gameObject);
+    }
 }

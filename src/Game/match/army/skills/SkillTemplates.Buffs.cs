@@ -193,7 +193,15 @@ public static partial class SkillTemplates
             m.preCastVFX = Flash("skill_fx_march_mark", new Color(0.9f, 0.9f, 0.4f), 1.2f);
             m.onMoveCastedVFX = Flash("skill_fx_march", new Color(1f, 1f, 0.5f), 1.5f);
         }),
-        ["FadeSkill"] = () => Bare<FadeSkill>("FadeSkill"),
+        ["FadeSkill"] = () => Bare<FadeSkill>("FadeSkill", f =>
+        {
+            // The caster stands in its own volume and takes the skill's buff from it; the dark shape around it is what fades.
+            OnTheBody(f);
+            var shape = Look(f.gameObject, Shape.Cylinder, new Vector3(1.3f, 2.4f, 1.3f), new Color(0.2f, 0.08f, 0.32f, 1f), modelled: false);
+            shape.transform.localPosition = new Vector3(0f, 1.2f, 0f);
+            f.fadedRenderer = shape.GetComponent<MeshRenderer>();
+            f.fadeSpeed = 0.8f;
+        }),
         // These passives act only through the base skill object: its volume rides on the hero, so the hero stands in it
         // and takes the buff from the first frame on, for as long as it lives.
         ["MeleeToRanged"] = () => Bare<MeleeToRanged>("MeleeToRanged", OnTheBody),

@@ -237,7 +237,8 @@ public sealed class FactionEntityTask
         var template = prefabs[GameRandom.Range(0, prefabs.Count)];
         Building? creator = null;
         Vector3 spawn;
-        if (InGameUtility.Ins is { } director && director.TryPeekNewestSpawnPos(out var dropPoint))
+        var points = UnitSpawnPoints.Current;
+        if (points is not null && points.TryPeekNewestSpawnPos(out var dropPoint))
         {
             // The newest drop point; the unit takes it from the queue when it is created.
             spawn = dropPoint;
@@ -253,13 +254,13 @@ public sealed class FactionEntityTask
         }
         int heroId = GetHeroCode();
         int level = 1;
-        if (InGameUtility.Ins?.VxFactionData?.ownedUnitData.TryGetValue(heroId, out var owned) == true && owned is not null)
+        if (points is not null && points.TryGetOwnedLevel(heroId, out int owned))
         {
-            level = owned.level;
+            level = owned;
         }
         // A unit bought onto the director's placement grid carries the grid marker; one trained
         // at a building of a map without the grid stays where it was made.
-        var gotoPosition = InGameUtility.Ins is not null ? new Vector3(spawn.X, Unit.GridUnitMarkerY, spawn.Z) : spawn;
+        var gotoPosition = points is not null ? new Vector3(spawn.X, Unit.GridUnitMarkerY, spawn.Z) : spawn;
         unitMgr.CreateUnit(template, factionEntity.FactionID, creator, false, false, heroId, level, spawn, template.transform.rotation, gotoPosition);
     }
 
@@ -280,9 +281,9 @@ public sealed class FactionEntityTask
             if (heroes is not null && n >= 0 && n < heroes.Count && heroes[n] is { } definition && definition.price.Length > 0)
             {
                 int index = 0;
-                if (InGameUtility.Ins?.VxFactionData?.ownedUnitData.TryGetValue(n, out var owned) == true && owned is not null)
+                if (UnitSpawnPoints.Current is { } points && points.TryGetOwnedLevel(n, out int owned))
                 {
-                    index = Math.Min(definition.price.Length - 1, owned.level);
+                    index = Math.Min(definition.price.Length - 1, owned);
                 }
                 if (requiredResources.Count > 0)
                 {

@@ -52,12 +52,13 @@ public class TaskManager : Behaviour
         }
         if (task.GetTaskType() == TaskTypes.createUnit)
         {
-            if (InGameUtility.Ins is { } director && director.GetAvailableGroundGrid(null) is null)
+            var points = UnitSpawnPoints.Current;
+            if (points is not null && !points.HasFreePlace)
             {
                 return ErrorMessage.maxPopulationReached;
             }
             // Without the director's grid the faction's own population is the limit.
-            if (InGameUtility.Ins is null && owner.FactionMgr?.Slot is { } slot && slot.GetFreePopulation() < task.UnitPopulationSlots)
+            if (points is null && owner.FactionMgr?.Slot is { } slot && slot.GetFreePopulation() < task.UnitPopulationSlots)
             {
                 return ErrorMessage.maxPopulationReached;
             }

@@ -197,7 +197,7 @@ public sealed class BattleHud
         Hud.categoryFallback = _ => 3;
         Hud.SetUnitTypeListEnabled(3);
         BattleHudPanels.Highlight(CategoryToggles, 3);
-        BattleHudPanels.TeamStrips(Hud, root, [BattleWindowSceneBuilder.BlueTeam, BattleWindowSceneBuilder.RedTeam]);
+        BattleHudPanels.TeamStrips(Hud, root, [FieldEntityLooks.BlueTeam, FieldEntityLooks.RedTeam]);
         BattleHudPanels.BuffBadges(Hud, root);
         // Under the spell list, which opens over it.
         Chat = WindowChatBox.Build(Hud, root);

@@ -9,6 +9,9 @@ namespace Fivefold;
 /// </summary>
 public sealed class FieldEntityLooks : Behaviour
 {
+    public static readonly Color BlueTeam = new(0.2f, 0.42f, 0.95f);
+    public static readonly Color RedTeam = new(0.9f, 0.18f, 0.15f);
+
     public Material[] teamMaterials = [];
 
     protected override void Awake() => CustomEvents.UnitCreated += Dress;
