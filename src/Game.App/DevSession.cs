@@ -53,6 +53,8 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
             "picture-upload" => UploadPicture(),
             "picture-of" => PictureOf(rest),
             "whisper" => Whisper(rest),
+            "room-choice-hold" => HoldRoomChoice(rest),
+            "room-choice" => Value(PartyRoomManager.Ins?.HeldRoomChoice is { } held ? "held " + held.Kind + " " + held.RoomName : "none"),
             _ => TryRunServerRoom(command, rest) is { Length: > 0 } served ? served
                 : TryRunFramework(command, rest) is { Length: > 0 } framework ? framework : MatchCommand(command, rest),
         };
@@ -60,6 +62,17 @@ public sealed partial class DevSession : IDisposable, IOnEventCallback, IConnect
     }
 
     private static string Value(string text) => "ok " + ControlChannel.Escape(text);
+
+    /// <summary>"room-choice-hold on|off": the party leader's search waits after choosing its room, until the hold is off.</summary>
+    private static string HoldRoomChoice(string rest)
+    {
+        if (PartyRoomManager.Ins is not { } search || rest is not ("on" or "off"))
+        {
+            return "error room-choice-hold needs the main menu and on or off";
+        }
+        search.HoldRoomChoice = rest == "on";
+        return "ok " + rest;
+    }
 
     /// <summary>
     /// "friend-add ID" asks the signed-in player's friendship, "friend-accept ID" accepts one

@@ -175,6 +175,57 @@ public sealed class LobbyTests
     }
 
     [Fact]
+    public void Two_leaders_who_chose_the_same_free_room_both_claim_it_and_the_one_refused_chooses_again_and_joins_the_other()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("ModeNormal");
+            game.Press("Size2");
+            game.WaitForText("Find match", 30);
+        }
+
+        // Each leader reads the room list and chooses before either acts on his choice: both choose the same free room.
+        foreach (var game in new[] { ada, bruno })
+        {
+            Assert.Equal("on", game.Ok("room-choice-hold on"));
+            game.Press("PartyStart");
+        }
+        string adaChoice = ada.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        string brunoChoice = bruno.WaitFor("room-choice", r => r.StartsWith("ok held", StringComparison.Ordinal), 30);
+        Assert.StartsWith("ok held Claim ", adaChoice);
+        Assert.Equal(adaChoice, brunoChoice);
+
+        // Both claim it: the server client gives it to the first claim and refuses the other.
+        const string Refused = "The room claim failed: the room is already claimed";
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Expect(Refused);
+            game.Ok("room-choice-hold off");
+        }
+
+        // The refused leader chooses again, finds the other's room and joins it: the room is full and asks both.
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Accept", 60);
+        }
+        Assert.Equal(1, new[] { ada, bruno }.Count(g => g.Errors.Contains(Refused, StringComparison.Ordinal)));
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("FindMatchConfirm");
+        }
+        ChooseAndConfirm(ada, "Robot");
+        ChooseAndConfirm(bruno, "Orc");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("The battle is about to begin", 40);
+        }
+    }
+
+    [Fact]
     public void A_party_of_two_against_computers_sees_the_computer_team_and_the_one_seat_still_searched_and_the_leaders_cancel_ends_the_search_for_both()
     {
         using var online = OnlineFixture.Start(games: 2);
@@ -401,6 +452,100 @@ public sealed class LobbyTests
         string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
         string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
         Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+    }
+
+    /// <summary>The creator opens a custom room called "Den" of the given size button, locked with <paramref name="password"/> or open.</summary>
+    private static void CreateDen(GameControl creator, string size, string? password)
+    {
+        creator.Press("ModeCustom");
+        creator.Press("CreateRoomOpen");
+        creator.Type("CreateRoomName", "Den");
+        if (password is null)
+        {
+            creator.Press("CreateRoomPadlock");
+        }
+        else
+        {
+            creator.Type("CreateRoomPassword", password);
+        }
+        creator.Press("CreateRoomSize" + size);
+        creator.Press("CreateRoomGo");
+        creator.WaitForText("Leader", 30);
+    }
+
+    [Fact]
+    public void A_joiner_whose_room_filled_while_he_typed_its_password_is_told_the_room_is_full_and_the_leader_still_starts_the_battle()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "0", "sesame");
+
+        // Bruno picks the room while its one free seat is still free, and is asked for its password.
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("1 / 2", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("This room asks for a password");
+        // Meanwhile ada gives the seat to a computer; bruno's list shows the room full.
+        PlaceComputer(ada, 5, "3");
+        bruno.WaitForText("2 / 2", 30);
+        bruno.Type("PasswordRoomInput", "sesame");
+        bruno.Press("PasswordRoomJoin");
+
+        // The room he picked had a seat, the room he reached has none: he is told so and is back in the menu.
+        bruno.WaitForText("Room Full", 30);
+        bruno.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        ada.WaitFor("has-text bruno", r => r == "ok false", 30);
+
+        // The room is as ada left it, and she starts its battle against her computer.
+        ada.Type("CustomWaves", "1");
+        ada.Type("CustomWaveTime", "15");
+        ada.Press("CustomStart");
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForScene(HeroChoice, 60);
+        ada.Press("PickHero15");
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+    }
+
+    [Fact]
+    public void When_the_creator_leaves_his_custom_room_the_next_player_leads_it_from_the_first_slot()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        CreateDen(ada, "1", null);
+        bruno.Press("ModeCustom");
+        bruno.WaitForText("Den", 30);
+        bruno.Press("Join");
+        bruno.WaitForText("Seconds a wave", 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        ada.WaitForText("bruno", 30);
+
+        // The creator leaves through the room's own button and its question.
+        ada.Press("CustomLeave");
+        ada.WaitForText("Are u sure?");
+        ada.Press("AcceptButton");
+        ada.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+
+        // Bruno leads now, from the first slot, and has the leader's controls.
+        bruno.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+        bruno.WaitFor("read CustomSlot1/Name", r => !r.Contains("bruno", StringComparison.Ordinal), 30);
+        PlaceComputer(bruno, 5, "1");
+
+        // Ada is back on the room list; she finds the room under its new creator and comes back in beside him.
+        ada.WaitForText("Created By: bruno", 30);
+        ada.Press("Join");
+        ada.WaitForText("Seconds a wave", 30);
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitFor("read CustomSlot0/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
+            game.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok ada", StringComparison.Ordinal), 30);
+        }
+        Assert.Equal("error no such object", ada.Send("press CustomStart"));
     }
 
     /// <summary>

@@ -64,6 +64,28 @@ public sealed partial class MainMenuTests
     }
 
     [Fact]
+    public void The_older_room_shows_the_new_party_without_the_cards_of_the_one_before()
+    {
+        Application.isDevelopmentBuild = true;
+        try
+        {
+            SignIn();
+            var cards = InRoomManager.Ins!.partyMemberItem;
+            // The last party's members are still on the cards.
+            cards[1].SetupPlayer("bruno-id", "bruno", 3, null);
+            cards[2].SetupPlayer("carl-id", "carl", 5, null);
+            Click("MainMenuCanvas/MainPanel/OlderRoomOpen");
+            Frames(30);
+            Assert.Equal(DataManager.Ins!.profile.playFabID, cards[0].playfabId);
+            Assert.All(cards.Skip(1), card => Assert.Equal(("", ""), (card.playfabId, card.nameTxt!.text)));
+        }
+        finally
+        {
+            Application.isDevelopmentBuild = false;
+        }
+    }
+
+    [Fact]
     public void A_players_build_has_none_of_the_developer_buttons()
     {
         Application.isDevelopmentBuild = false;

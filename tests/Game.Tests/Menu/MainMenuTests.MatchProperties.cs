@@ -64,17 +64,51 @@ public sealed partial class MainMenuTests
 
         string own = DataManager.Ins!.profile.playFabID;
         screen.ShowAddChat(new ChatDataRoom { senderID = own, message = "ready when you are" });
-        StepUntil(() => screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Length > 0, maxFrames: 200);
+        StepUntil(() => screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Any(r => r.gameObject.activeSelf), maxFrames: 200);
         var row = screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(true).Single();
         Assert.Equal("ready when you are", row.chatTxt!.text);
         Assert.Equal(DataManager.Ins.profile.displayName, row.nameTxt!.text);
         // A fresh account has no "Rank" statistic: rank 0.
         Assert.Equal(0, row.Rank);
         Assert.Equal("OwnChatLine", row.name);
-        // A line takes a chat list's full row height, which its name, rank and text are laid out in.
-        Assert.Equal(InRoomChatItem.RowHeight, screen.chatTransform.GetComponent<Fivefold.Engine.UI.GridLayoutGroup>()!.cellSize.Y);
+        // A line takes the lobby chat's row height, which its name, rank and text are laid out in.
+        Assert.Equal(LobbyPanels.LobbyChatRowHeight, screen.chatTransform.GetComponent<Fivefold.Engine.UI.GridLayoutGroup>()!.cellSize.Y);
         // The rows show the lines; the screen's own line list stays empty, so other players' lines cannot grow it.
         Assert.Empty(screen.chatDataRoom);
+    }
+
+    /// <summary>The party chat shows several lines at once, in the order they came, the newest in view at the bottom; older ones are scrolled to.</summary>
+    [Fact]
+    public void The_party_chat_shows_several_lines_in_order_with_the_newest_in_view()
+    {
+        SignIn();
+        MainMenuUIManager.Ins!.ShowPartyMenu();
+        var screen = InRoomManager.Ins!;
+        string own = DataManager.Ins!.profile.playFabID;
+        for (int i = 1; i <= 8; i++)
+        {
+            screen.ShowAddChat(new ChatDataRoom { senderID = own, message = "line " + i });
+        }
+        StepUntil(() => screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(false).Length == 8, maxFrames: 400);
+        Frames(2);
+
+        var rows = screen.chatTransform!.GetComponentsInChildren<InRoomChatItem>(false);
+        Assert.Equal(Enumerable.Range(1, 8).Select(i => "line " + i), rows.Select(r => r.chatTxt!.text));
+        var view = Fivefold.Engine.UI.RectTransform.Of(screen.chatTransform.parent!.gameObject).GetCanvasRect();
+        bool Shown(InRoomChatItem row)
+        {
+            var r = Fivefold.Engine.UI.RectTransform.Of(row.gameObject).GetCanvasRect();
+            return r.yMin >= view.yMin - 0.5f && r.yMax <= view.yMax + 0.5f;
+        }
+        // Three lines or more fit in the box at once; the newest is among them, the first has scrolled away.
+        Assert.True(rows.Count(Shown) >= 3, $"{rows.Count(Shown)} lines in view");
+        Assert.True(Shown(rows[^1]));
+        Assert.False(Shown(rows[0]));
+        // The wheel brings the oldest line back.
+        var scroll = screen.chatTransform.parent!.GetComponent<Fivefold.Engine.UI.ScrollRect>()!;
+        scroll.OnScroll(new Fivefold.Engine.UI.PointerEventData(null) { scrollDelta = new System.Numerics.Vector2(0, 40) });
+        Assert.True(Shown(rows[0]));
+        Assert.False(Shown(rows[^1]));
     }
 
     [Fact]

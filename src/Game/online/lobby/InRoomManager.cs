@@ -156,6 +156,14 @@ public sealed class InRoomManager : LobbyScreen
                 partyMemberItem[i].SetupPlayer("", "", -1, null);
             }
         }
+        // Cards past this party's size still show the last party's members when the screen was already open.
+        for (int i = Math.Max(0, Party.maxPlayer / 2); i < partyMemberItem.Length; i++)
+        {
+            if (partyMemberItem[i].playfabId.Length > 0)
+            {
+                partyMemberItem[i].SetupPlayer("", "", -1, null);
+            }
+        }
         memberRoutine = null;
     }
 

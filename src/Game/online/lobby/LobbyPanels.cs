@@ -282,7 +282,8 @@ public static class LobbyPanels
             SocialPicture.MakeRoom(56 + 2 * RankBorderWidth, item.nameTxt, item.rankTxt);
             return item;
         }).ToArray();
-        var difficulty = UiFactory.Rect("Difficulty", panel, new Vector2(0, 0.5f), new Vector2(0.6f, 0.6f));
+        // Right under the member cards, so the chat box below has room for several lines.
+        var difficulty = UiFactory.Rect("Difficulty", panel, new Vector2(0, 0.6f), new Vector2(0.6f, 0.7f));
         menu.difficultyBtnObj = difficulty.gameObject;
         UiFactory.Label("DifficultyTitle", difficulty.transform, "Computer difficulty", 20, TextAnchor.MiddleLeft, new Vector2(0.02f, 0), new Vector2(0.3f, 1));
         screen.difficultBtn = Enumerable.Range(0, 4).Select(d =>
@@ -290,7 +291,7 @@ public static class LobbyPanels
         var (start, _) = Button("PartyStart", panel, new Vector2(220, 64), new Vector2(-420, -250), "Find match", screen.OnClickStart);
         screen.startBtn = start.gameObject;
         FriendPanel(panel, screen, "Party", new Vector2(0.62f, 0.06f), new Vector2(0.98f, 0.62f));
-        ChatBox(panel, screen, "Party", new Vector2(0.02f, 0.16f), new Vector2(0.6f, 0.46f));
+        ChatBox(panel, screen, "Party", new Vector2(0.02f, 0.16f), new Vector2(0.6f, 0.59f));
         screen.lastChat = Label("PartyLastChat", panel, "", 18, new Vector2(0.28f, 0.02f), new Vector2(0.6f, 0.12f));
         InvitePopUp(root, screen, "Party");
     }
@@ -358,16 +359,22 @@ public static class LobbyPanels
         };
     }
 
+    /// <summary>A lobby chat line's height: the name and rank over one line of text, so the box shows several lines at once.</summary>
+    public const float LobbyChatRowHeight = 52f;
+
     private static void ChatBox(Transform panel, LobbyScreen screen, string prefix, Vector2 min, Vector2 max)
     {
         var box = UiFactory.Rect(prefix + "Chat", panel, min, max);
         UiFactory.Image(box, MenuWidgets.RowColor, raycastTarget: false);
         // A line spans the box: the reference width times the box's share of it, less the grid's padding.
-        float width = (max.X - min.X) * 0.96f * 1280f - 24f;
-        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.26f), new Vector2(0.98f, 0.98f), new Vector2(width, InRoomChatItem.RowHeight));
+        float width = (max.X - min.X) * 0.96f * 1280f - 12f;
+        var list = MenuWidgets.ScrollGrid(prefix + "ChatList", box.transform, new Vector2(0.02f, 0.22f), new Vector2(0.98f, 0.98f), new Vector2(width, LobbyChatRowHeight));
+        var grid = list.GetComponent<GridLayoutGroup>()!;
+        grid.spacing = new Vector2(6, 6);
+        grid.padding = new RectOffset(6, 6, 6, 6);
         screen.chatTransform = list;
         screen.inRoomChatItem = InRoomChatItem.Create;
-        var input = UiFactory.Rect(prefix + "ChatInput", box.transform, new Vector2(0.02f, 0.03f), new Vector2(0.8f, 0.23f));
+        var input = UiFactory.Rect(prefix + "ChatInput", box.transform, new Vector2(0.02f, 0.03f), new Vector2(0.8f, 0.2f));
         UiFactory.Image(input, FieldColor);
         var field = input.gameObject.AddComponent<InputField>();
         field.textComponent = UiFactory.Label("Text", input.transform, "", 18, TextAnchor.MiddleLeft);
@@ -375,7 +382,7 @@ public static class LobbyPanels
         hint.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         field.placeholder = hint;
         screen.chatInput = field;
-        var send = UiFactory.Rect(prefix + "ChatSend", box.transform, new Vector2(0.82f, 0.03f), new Vector2(0.98f, 0.23f));
+        var send = UiFactory.Rect(prefix + "ChatSend", box.transform, new Vector2(0.82f, 0.03f), new Vector2(0.98f, 0.2f));
         UiFactory.Image(send, UiFactory.ButtonColor);
         send.gameObject.AddComponent<Button>().onClick.AddListener(screen.SentChat);
         UiFactory.Label("Label", send.transform, "Send", 18);
@@ -720,7 +727,7 @@ public static class LobbyPanels
         var (start, _) = Button("CustomStart", panel, new Vector2(200, 56), new Vector2(-530, -250), "Start", screen.OnClickStart);
         screen.startBtn = start.gameObject;
         FriendPanel(panel, screen, "Custom", new Vector2(0.62f, 0.04f), new Vector2(0.98f, 0.38f));
-        ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.3f));
+        ChatBox(panel, screen, "Custom", new Vector2(0.18f, 0.02f), new Vector2(0.6f, 0.39f));
         screen.notifObj = null;
         InvitePopUp(root, screen, "Custom");
         AiChoice(panel, screen);

@@ -232,26 +232,55 @@ public abstract class LobbyScreen : Behaviour
         chatInput?.SetTextWithoutNotify("");
     }
 
+    /// <summary>Rows the chat list keeps: the oldest go first, so other players' lines cannot grow it without end.</summary>
+    public const int MaxChatRows = 100;
+
     public void ShowAddChat(ChatDataRoom line)
     {
         Log.Info(ReceivedLogText + Fivefold.Services.Client.Transport.LogText.Escape(line.senderID));
         OnLineArrived();
+        if (chatTransform is null || inRoomChatItem is null)
+        {
+            return;
+        }
+        bool own = line.senderID == (DataManager.Ins?.profile.playFabID ?? "");
+        // The row takes its place in arrival order at once; it shows once its sender's profile is read,
+        // however long that takes for each line.
+        var row = inRoomChatItem(chatTransform, own);
+        row.gameObject.SetActive(false);
+        var rows = chatTransform.Cast<Transform>().ToList();
+        for (int i = 0; i < rows.Count - MaxChatRows; i++)
+        {
+            GameObject.Destroy(rows[i].gameObject);
+        }
         PlayFabBackend.Ins?.SearchPlayer(line.senderID, profile =>
         {
-            if (chatTransform is null || inRoomChatItem is null || !EngineObject.IsAlive(this))
+            if (chatTransform is null || !EngineObject.IsAlive(this) || !EngineObject.IsAlive(row) || !EngineObject.IsAlive(row.gameObject))
             {
                 return;
             }
             int rank = profile.statistic.FirstOrDefault(s => s.name == "Rank")?.value ?? 0;
             ShowLastLine(profile.displayName, line.message);
-            bool own = line.senderID == (DataManager.Ins?.profile.playFabID ?? "");
             if (!own)
             {
                 AudioManager.Ins?.PlayIncomingChat();
             }
-            inRoomChatItem(chatTransform, own).Setup(rank, profile.displayName, line.message, profile.avatar);
+            var scroll = chatTransform.GetComponentInParent<ScrollRect>();
+            // A reader scrolled up to older lines stays there; otherwise the newest line comes into view.
+            bool atNewest = scroll is null || scroll.verticalNormalizedPosition <= 0.01f || Fits(scroll);
+            row.Setup(rank, profile.displayName, line.message, profile.avatar);
+            row.gameObject.SetActive(true);
+            if (scroll is not null && atNewest)
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(scroll.content);
+                scroll.verticalNormalizedPosition = 0f;
+            }
         });
     }
+
+    /// <summary>Whether the list's rows all fit in its view (nothing to scroll to yet).</summary>
+    private static bool Fits(ScrollRect scroll) =>
+        scroll.content is not { } content || scroll.viewport is not { } view || content.rect.height <= view.rect.height + 0.5f;
 
     protected virtual void OnLineArrived()
     {

@@ -40,6 +40,11 @@ public sealed partial class MainMenuUIManager
         });
         if (InRoomManager.Ins?.partyMemberItem is { Length: > 0 } entries && DataManager.Ins?.profile is { } own)
         {
+            // A new party: the cards of the one before (its members, a search's players) go.
+            foreach (var entry in entries)
+            {
+                entry.SetupPlayer("", "", -1, null);
+            }
             entries[0].SetupPlayer(own.playFabID ?? "", own.displayName ?? "", own.idRank, null);
         }
     }

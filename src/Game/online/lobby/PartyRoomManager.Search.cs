@@ -117,12 +117,40 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     {
         roomCreated = false;
         roomJoined = false;
-        var relay = Client;
         party = PartyManager.Ins?.partyData ?? party;
         var members = party.Members();
         string own = DataManager.Ins?.profile.playFabID ?? "";
         var choice = ChooseRoom(own, members, party.partyId, party.modeBattle, party.maxPlayer, party.difficultAi, party.partyRank);
         Log.Info("Room choice: " + choice.Kind + " " + Fivefold.Services.Client.Transport.LogText.Escape(choice.RoomName));
+        if (HoldRoomChoice)
+        {
+            HeldRoomChoice = choice;
+            StartCoroutine(GoWhenReleased(choice));
+            return;
+        }
+        Go(choice);
+    }
+
+    /// <summary>
+    /// Development builds only, set through the control channel: a leader's search chooses its
+    /// room from the list as always and then waits, as a slow device does, until the hold is off.
+    /// Two leaders held so both choose from the same list before either acts on it.
+    /// </summary>
+    public bool HoldRoomChoice { get; set; }
+
+    /// <summary>The choice a held search waits to act on; null when none waits.</summary>
+    public PartyRoomChoice? HeldRoomChoice { get; private set; }
+
+    private IEnumerator GoWhenReleased(PartyRoomChoice choice)
+    {
+        yield return new WaitWhile(() => HoldRoomChoice);
+        HeldRoomChoice = null;
+        Go(choice);
+    }
+
+    private void Go(PartyRoomChoice choice)
+    {
+        var relay = Client;
         switch (choice.Kind)
         {
             case PartyRoomChoice.Kinds.CreatePrivate:
@@ -420,7 +448,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         }
         while (isMatchMaking)
         {
-            if (relay?.CurrentRoom is not { } room || room.PlayerCount != maxPlaying)
+            if (relay?.CurrentRoom is not { } room || room.PlayerCount != maxPlaying || !(roomCreated || EveryPlayerSeated(room)))
             {
                 yield return null;
                 continue;
@@ -443,6 +471,19 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
                 }));
             yield return new WaitUntil(() => !readyCheckRunning || !isMatchMaking);
         }
+    }
+
+    /// <summary>
+    /// Whether the server client has seated every player in the room. One it has not is no
+    /// player of this match: another leader whose claim of the same free room is about to be
+    /// refused, say. A check started with him would end when he goes, and the search with it.
+    /// </summary>
+    public static bool EveryPlayerSeated(Room room)
+    {
+        var seated = Enumerable.Range(0, ServerRoomProtocol.SlotCount)
+            .Select(slot => RoomPropsKeys.Int(room.CustomProperties, ServerRoomProtocol.SlotKey(slot)) ?? -1)
+            .ToHashSet();
+        return room.Players.All(p => p.IsInactive || ServerManager.IsServer(p.UserId) || seated.Contains(p.ActorNumber));
     }
 
     /// <summary>

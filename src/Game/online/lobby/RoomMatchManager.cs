@@ -442,14 +442,10 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
         }
         else
         {
-            // A joiner is one of the room's party; one who came by invitation is in it already.
-            PartyManager.Ins?.JoinRoomParty(room.Name, leader, error =>
-            {
-                if (!string.IsNullOrEmpty(error) && error != FirebaseBackend.AlreadyJoined)
-                {
-                    Log.Info("Error Join Party:" + error);
-                }
-            });
+            // A joiner is one of the room's party once the server client seats him: one it turns
+            // away (the last seat went to a computer meanwhile) leaves at once and joins no party.
+            roomPartyPending = true;
+            JoinRoomPartyWhenSeated();
         }
         FirebaseBackend.Ins?.SubscribeRoomChatChannel(room.Name);
         screen?.SetupMap(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) ?? 0);
@@ -489,6 +485,7 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     public void OnLeftRoom()
     {
+        roomPartyPending = false;
         isMatchMaking = false;
         LobbySeats.LeaveRoom();
         Menu?.ClearFindRoom();
@@ -524,6 +521,34 @@ public sealed class RoomMatchManager : Behaviour, ILobbyCallbacks, IMatchmakingC
 
     public void OnRoomPropertiesUpdate(Dictionary<string, object?> propertiesThatChanged)
     {
+        if (roomPartyPending && propertiesThatChanged.Keys.Any(k => k.StartsWith(RoomPropsKeys.playerSlots, StringComparison.Ordinal)))
+        {
+            JoinRoomPartyWhenSeated();
+        }
+    }
+
+    /// <summary>A joiner still to join the room's party record (one who came by invitation is in it already).</summary>
+    private bool roomPartyPending;
+
+    private void JoinRoomPartyWhenSeated()
+    {
+        if (!roomPartyPending || Client is not { CurrentRoom: { } room, LocalPlayer: { } me })
+        {
+            return;
+        }
+        var props = room.CustomProperties;
+        if (!Enumerable.Range(0, ServerRoomProtocol.SlotCount).Any(slot => RoomPropsKeys.Int(props, ServerRoomProtocol.SlotKey(slot)) == me.ActorNumber))
+        {
+            return;
+        }
+        roomPartyPending = false;
+        PartyManager.Ins?.JoinRoomParty(room.Name, RoomPropsKeys.Text(props, RoomPropsKeys.CreateId), error =>
+        {
+            if (!string.IsNullOrEmpty(error) && error != FirebaseBackend.AlreadyJoined)
+            {
+                Log.Info("Error Join Party:" + error);
+            }
+        });
     }
 
     public void OnPlayerPropertiesUpdate(Player targetPlayer, Dictionary<string, object?> changedProps)
