@@ -162,7 +162,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
 
-        log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
+        log($"[Server Room] {RoomName ?? claimedRoom ?? "(no room)"} closes: {why}");
         RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();
