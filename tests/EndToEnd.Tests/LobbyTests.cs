@@ -60,6 +60,61 @@ public sealed class LobbyTests
         game.Press("SelectFactionReady");
     }
 
+    /// <summary>The leader opens the custom room "Den" with the padlock off, in the size the button names (the room's own size without one), and leads it.</summary>
+    private static void OpenDen(GameControl leader, string? sizeButton = null)
+    {
+        leader.Press("ModeCustom");
+        leader.Press("CreateRoomOpen");
+        leader.Type("CreateRoomName", "Den");
+        // An open room: the creator takes the padlock off.
+        leader.Press("CreateRoomPadlock");
+        Assert.Equal("ok false", leader.Send("read CreateRoomPadlock"));
+        if (sizeButton is not null)
+        {
+            leader.Press(sizeButton);
+        }
+        leader.Press("CreateRoomGo");
+        leader.WaitForText("Leader", 30);
+    }
+
+    /// <summary>A player finds the open room "Den" in the custom room list and joins it; its leader sees him come in.</summary>
+    private static void JoinDen(GameControl member, string memberName, GameControl leader)
+    {
+        member.Press("ModeCustom");
+        member.WaitForText("Den", 30);
+        member.Press("Join");
+        member.WaitForText("Seconds a wave", 30);
+        leader.WaitForText(memberName, 30);
+    }
+
+    /// <summary>The leader sets how many waves the match has and how long each lasts; the member sees the count.</summary>
+    private static void SetWaves(GameControl leader, GameControl member, string waves, string seconds)
+    {
+        leader.Type("CustomWaves", waves);
+        leader.Type("CustomWaveTime", seconds);
+        member.WaitFor("read CustomWaves", r => r == "ok " + waves, 20);
+    }
+
+    /// <summary>The leader starts the room; each of the two players chooses a faction and reaches the hero choice.</summary>
+    private static void StartToHeroChoice(GameControl leader, string leaderFaction, GameControl member, string memberFaction)
+    {
+        leader.Press("CustomStart");
+        ChooseAndConfirm(leader, leaderFaction);
+        ChooseAndConfirm(member, memberFaction);
+        foreach (var game in new[] { leader, member })
+        {
+            game.WaitForScene(HeroChoice, 60);
+        }
+    }
+
+    /// <summary>The battle plays to its end on the server client, and both players see the one result.</summary>
+    private static void BothShowOneResult(GameControl first, GameControl second, int seconds)
+    {
+        string firstShown = first.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), seconds)[3..];
+        string secondShown = second.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
+        Assert.Equal(firstShown[(firstShown.IndexOf(':') + 1)..], secondShown[(secondShown.IndexOf(':') + 1)..]);
+    }
+
     [Fact]
     public void A_party_of_two_finds_a_room_against_computers_passes_the_ready_check_chooses_factions_and_plays_the_battle_to_its_end()
     {
@@ -330,13 +385,7 @@ public sealed class LobbyTests
         bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
         bruno.WaitFor("read CustomWaveTime", r => r == "ok 15", 20);
         Assert.Equal("error no such object", bruno.Send("press CustomStart"));
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         // In two teams of one, a hero the other side took is still free.
         ada.Press("PickHero15");
         bruno.Press("PickHero15");
@@ -344,10 +393,7 @@ public sealed class LobbyTests
         {
             game.WaitForScene("Gameplay", 90);
         }
-        // The battle plays to its end on the server client, and both players see the one result.
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 180);
     }
 
     /// <summary>The leader puts a computer opponent on an empty slot of her custom room.</summary>
@@ -401,22 +447,9 @@ public sealed class LobbyTests
         Register(ada, "ada");
         Register(bruno, "bruno");
 
-        ada.Press("ModeCustom");
-        ada.Press("CreateRoomOpen");
-        ada.Type("CreateRoomName", "Den");
-        // An open room: the creator takes the padlock off.
-        ada.Press("CreateRoomPadlock");
-        Assert.Equal("ok false", ada.Send("read CreateRoomPadlock"));
-        ada.Press("CreateRoomSize1");
-        ada.Press("CreateRoomGo");
-        ada.WaitForText("Leader", 30);
-
-        bruno.Press("ModeCustom");
-        bruno.WaitForText("Den", 30);
-        bruno.Press("Join");
-        bruno.WaitForText("Seconds a wave", 30);
+        OpenDen(ada, "CreateRoomSize1");
+        JoinDen(bruno, "bruno", ada);
         bruno.WaitForText("ada", 30);
-        ada.WaitForText("bruno", 30);
         // Three a side: the two players hold slots 0 and 1; the leader fills the four others with computers.
         ada.WaitFor("read CustomSlot1/Name", r => r.StartsWith("ok bruno", StringComparison.Ordinal), 30);
         PlaceComputer(ada, 2, "4");
@@ -426,16 +459,8 @@ public sealed class LobbyTests
         // The member sees the computers the leader placed.
         bruno.WaitFor("read CustomSlot7/Name", r => r.StartsWith("ok Robot", StringComparison.Ordinal), 30);
 
-        ada.Type("CustomWaves", "1");
-        ada.Type("CustomWaveTime", "15");
-        bruno.WaitFor("read CustomWaves", r => r == "ok 1", 20);
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        SetWaves(ada, bruno, "1", "15");
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         // Team-mates: the hero one took is no longer free for the other.
         ada.Press("PickHero15");
         bruno.WaitFor("press PickHero15", r => r == "error not a pressable button", 20);
@@ -449,9 +474,7 @@ public sealed class LobbyTests
             game.WaitFor("battle-state", r => r == "ok running", 90);
         }
         bruno.WaitFor("battle-buy", r => r == "ok bought", 20);
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 180)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 180);
     }
 
     /// <summary>The creator opens a custom room called "Den" of the given size button, locked with <paramref name="password"/> or open.</summary>
@@ -561,27 +584,10 @@ public sealed class LobbyTests
         Register(ada, "ada");
         Register(bruno, "bruno");
 
-        ada.Press("ModeCustom");
-        ada.Press("CreateRoomOpen");
-        ada.Type("CreateRoomName", "Den");
-        ada.Press("CreateRoomPadlock");
-        ada.Press("CreateRoomGo");
-        ada.WaitForText("Leader", 30);
-        bruno.Press("ModeCustom");
-        bruno.WaitForText("Den", 30);
-        bruno.Press("Join");
-        bruno.WaitForText("Seconds a wave", 30);
-        ada.WaitForText("bruno", 30);
-        ada.Type("CustomWaves", "2");
-        ada.Type("CustomWaveTime", "30");
-        bruno.WaitFor("read CustomWaves", r => r == "ok 2", 20);
-        ada.Press("CustomStart");
-        ChooseAndConfirm(ada, "Demon");
-        ChooseAndConfirm(bruno, "Human");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForScene(HeroChoice, 60);
-        }
+        OpenDen(ada);
+        JoinDen(bruno, "bruno", ada);
+        SetWaves(ada, bruno, "2", "30");
+        StartToHeroChoice(ada, "Demon", bruno, "Human");
         ada.Press("PickHero15");
         bruno.Press("PickHero15");
         foreach (var game in new[] { ada, bruno })
@@ -612,8 +618,6 @@ public sealed class LobbyTests
         bruno.WaitForText("thanks ada", 20);
         Assert.Equal("ok false", bruno.Send("has-text only my team hears this"));
 
-        string adaShown = ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 240)[3..];
-        string brunoShown = bruno.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 30)[3..];
-        Assert.Equal(adaShown[(adaShown.IndexOf(':') + 1)..], brunoShown[(brunoShown.IndexOf(':') + 1)..]);
+        BothShowOneResult(ada, bruno, 240);
     }
 }

@@ -393,14 +393,25 @@ public sealed class GameObject : EngineObject
     {
         if (transform.parentTransform is not null)
         {
-            transform.parentTransform.children.Remove(transform);
+            RemoveNewestFirst(transform.parentTransform.children, transform);
             transform.parentTransform = null;
             transform.Moved();
             HierarchyChanged();
         }
-        else
+        else if (sceneRef is { } scene)
         {
-            sceneRef?.rootTransforms.Remove(transform);
+            RemoveNewestFirst(scene.rootTransforms, transform);
+        }
+    }
+
+    // An object made is a root until it is put under its parent, mostly at once: looked for from
+    // the end, it is found at once, where a search from the front walks every root of the scene.
+    private static void RemoveNewestFirst(List<Transform> list, Transform item)
+    {
+        int at = list.LastIndexOf(item);
+        if (at >= 0)
+        {
+            list.RemoveAt(at);
         }
     }
 

@@ -188,20 +188,8 @@ public sealed partial class BackendHost
             return KitWrongLogin;
         }
 
-        var verdict = Throttle.Begin("kit:" + username, device);
-        if (verdict.LockedUntil is { } until)
+        return await KitThrottledAsync("kit:" + username, device, async succeeded =>
         {
-            return SignInLocked(until).Message;
-        }
-
-        bool succeeded = false;
-        try
-        {
-            if (verdict.Delay > TimeSpan.Zero)
-            {
-                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
-            }
-
             var account = Store.Read(() => KitFind("username", username));
             bool matches = await Passwords.VerifyAsync(password, account?.Hash ?? dummyHash.Value).ConfigureAwait(false) && account != null;
             if (!matches)
@@ -209,7 +197,7 @@ public sealed partial class BackendHost
                 return KitWrongLogin;
             }
 
-            succeeded = true;
+            succeeded();
             if (!account!.Active)
             {
                 return "2";
@@ -232,10 +220,35 @@ public sealed partial class BackendHost
                 return KitIssueHandle(account.Id, device);
             });
             throw new KitSignedIn(KitRecord(account), handle);
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs a kit attempt under the sign-in throttle of <paramref name="key"/> and the device: a locked
+    /// one is turned away with the lock's message, a slowed one waits first, and the throttle learns
+    /// whether the attempt called its <c>succeeded</c> (whatever it answers or throws after).
+    /// </summary>
+    private async Task<string> KitThrottledAsync(string key, string device, Func<Action, Task<string>> attempt)
+    {
+        var verdict = Throttle.Begin(key, device);
+        if (verdict.LockedUntil is { } until)
+        {
+            return SignInLocked(until).Message;
+        }
+
+        bool succeeded = false;
+        try
+        {
+            if (verdict.Delay > TimeSpan.Zero)
+            {
+                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            }
+
+            return await attempt(() => succeeded = true).ConfigureAwait(false);
         }
         finally
         {
-            Throttle.End("kit:" + username, device, succeeded);
+            Throttle.End(key, device, succeeded);
         }
     }
 
@@ -464,26 +477,14 @@ public sealed partial class BackendHost
             return "The password most be bigger than 6 characters";
         }
         // Wrong codes from one address, on any accounts, are throttled as wrong passwords are.
-        var verdict = Throttle.Begin("kit-reset", device);
-        if (verdict.LockedUntil is { } until)
+        return await KitThrottledAsync("kit-reset", device, async succeeded =>
         {
-            return SignInLocked(until).Message;
-        }
-
-        bool succeeded = false;
-        try
-        {
-            if (verdict.Delay > TimeSpan.Zero)
-            {
-                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
-            }
-
             if (Store.Write(() => KitCheckResetCode(code, take: false)) is null)
             {
                 return "Wrong code";
             }
 
-            succeeded = true;
+            succeeded();
             string hash = await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false);
             return Store.Write(() =>
             {
@@ -497,11 +498,7 @@ public sealed partial class BackendHost
                 KitRevoke(account);
                 return "1";
             });
-        }
-        finally
-        {
-            Throttle.End("kit-reset", device, succeeded);
-        }
+        }).ConfigureAwait(false);
     }
 
     private async Task<string> KitUpdateAsync(Func<string, int, string> field, bool password, string device, string? handle)

@@ -1278,24 +1278,7 @@ public sealed partial class DatabaseHost : IDisposable
 
     private void DiffChildren(HostListener listener, JsonNode? before, JsonNode? after)
     {
-        var keys = new SortedSet<string>(DatabaseKeyOrder.Instance);
-        if (before is JsonObject b)
-        {
-            foreach (var pair in b)
-            {
-                keys.Add(pair.Key);
-            }
-        }
-
-        if (after is JsonObject a)
-        {
-            foreach (var pair in a)
-            {
-                keys.Add(pair.Key);
-            }
-        }
-
-        foreach (var key in keys)
+        foreach (var key in JsonTree.ChildKeys(new SortedSet<string>(DatabaseKeyOrder.Instance), before, after))
         {
             ChildEvent(listener, key, (before as JsonObject)?[key], (after as JsonObject)?[key]);
         }

@@ -110,28 +110,29 @@ internal sealed class JsonTree
         }
 
         changed.Add(path.ToArray());
-        var keys = new HashSet<string>(StringComparer.Ordinal);
-        if (before is JsonObject b)
-        {
-            foreach (var pair in b)
-            {
-                keys.Add(pair.Key);
-            }
-        }
-
-        if (after is JsonObject a)
-        {
-            foreach (var pair in a)
-            {
-                keys.Add(pair.Key);
-            }
-        }
-
-        foreach (var key in keys)
+        foreach (var key in ChildKeys(new HashSet<string>(StringComparer.Ordinal), before, after))
         {
             path.Add(key);
             ChangedPaths(path, (before as JsonObject)?[key], (after as JsonObject)?[key], changed);
             path.RemoveAt(path.Count - 1);
         }
+    }
+
+    /// <summary>Adds to <paramref name="keys"/> the child keys of either node that is an object; answers the set.</summary>
+    public static TSet ChildKeys<TSet>(TSet keys, JsonNode? before, JsonNode? after)
+        where TSet : ISet<string>
+    {
+        foreach (var node in new[] { before, after })
+        {
+            if (node is JsonObject children)
+            {
+                foreach (var pair in children)
+                {
+                    keys.Add(pair.Key);
+                }
+            }
+        }
+
+        return keys;
     }
 }

@@ -21,7 +21,7 @@ public abstract class AccountsTest : FoundationTest
 
     protected readonly string root = Path.Combine(Path.GetTempPath(), "fivefold-accounts-" + Guid.NewGuid().ToString("N"));
     protected readonly BackendHost backendHost;
-    protected readonly RelayHost relayHost;
+    protected readonly RelayRoom relay;
     protected readonly AccountServices services;
     protected bool relayAnswers = true;
 
@@ -32,17 +32,13 @@ public abstract class AccountsTest : FoundationTest
     {
         Application.persistentDataPath = root;
         backendHost = new BackendHost(new BackendSettings { TitleId = "F5F5", PasswordIterations = 1_000, RelayApplicationId = RelayApp, OutboxFolder = Path.Combine(root, "outbox") });
-        relayHost = new RelayHost(new RelayHostOptions
-        {
-            TokenVerifier = new BackendTokens(backendHost.RelayTokens, RelayApp, () => relayRefusesTokens),
-            AppId = RelayApp,
-            TickInterval = null,
-        });
+        // The relay checks the backend's own tokens, as the Server's does.
+        relay = new RelayRoom(configure: o => o with { TokenVerifier = new BackendTokens(backendHost.RelayTokens, RelayApp, () => relayRefusesTokens), AppId = RelayApp });
         var dispatcher = new MainThreadDispatcher(loop.MainThread);
         services = new AccountServices
         {
             Backend = new BackendClient(new ImmediateTransport(backendHost), dispatcher, new BackendClientSettings("F5F5", RelayApp)),
-            Relay = new RelayClient(dispatcher, () => relayAnswers ? new InProcessPacketTransport(relayHost) : new SilentTransport()),
+            Relay = new RelayClient(dispatcher, () => relayAnswers ? new InProcessPacketTransport(relay.Host) : new SilentTransport()),
             RelaySettings = new RelayAppSettings { AppId = RelayApp },
             Credentials = new ProtectedCredentialStore(Path.Combine(root, "profile", "credentials.bin"), Path.Combine(root, "keys", "k.key")),
         };
@@ -105,7 +101,7 @@ public abstract class AccountsTest : FoundationTest
         // The main screen reads the hero definitions; later battles start from their own.
         BattleGameData.Unload();
         base.Dispose();
-        relayHost.Dispose();
+        relay.Dispose();
         backendHost.Dispose();
         try
         {

@@ -9,15 +9,11 @@ namespace Fivefold.Game.Tests.Online;
 /// <summary>The older room screen over a relay of our own: its list is rebuilt when shown, and the master starts a full room.</summary>
 public sealed class OlderRoomScreenTests : FoundationTest
 {
-    private readonly DevelopmentTokenIssuer issuer = new();
-    private readonly RelayHost host;
-    private readonly List<QueuedDispatcher> dispatchers = new();
-
-    public OlderRoomScreenTests() => host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null });
+    private readonly RelayRoom relay = new();
 
     public override void Dispose()
     {
-        host.Dispose();
+        relay.Dispose();
         base.Dispose();
     }
 
@@ -30,14 +26,14 @@ public sealed class OlderRoomScreenTests : FoundationTest
 
     private RelayClient Connect(string user)
     {
-        var client = Fivefold.Game.Tests.Match.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+        var client = relay.Connect(user);
         Pump();
         return client;
     }
 
     private void Pump()
     {
-        for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
+        for (int round = 0; round < 100 && relay.Drain() > 0; round++)
         {
             Frames(1);
         }

@@ -1,5 +1,3 @@
-using Fivefold.Game.Tests.Match.Army;
-using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Relay;
 using Fivefold.Services.Client.Transport;
 using Fivefold.Services.Host.Relay;
@@ -11,31 +9,30 @@ public sealed class ServerRoomRig : IDisposable
 {
     public const string ServerUser = ServerManager.serverStartName + "00AA11BB22CC33DD";
 
-    private readonly DevelopmentTokenIssuer issuer;
-    private readonly RelayHost host;
-    private readonly QueuedDispatcher dispatcher = new();
+    private readonly RelayRoom relay;
+    private readonly QueuedDispatcher dispatcher;
 
     public ServerRoomRig(ServerClientOptions? options = null)
     {
-        issuer = new DevelopmentTokenIssuer(time: Clock);
-        host = new RelayHost(new RelayHostOptions
+        relay = new RelayRoom(Clock, o => o with
         {
-            TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock,
             IsServerUser = id => id.StartsWith(ServerManager.serverStartName, StringComparison.Ordinal),
             // The room rules the Server gives its relay.
             MasterOnlyRoomKeys = MatchRoomKeys.MasterOnly, RoomPasswordKey = MatchRoomKeys.Password, RoomInvitedKey = MatchRoomKeys.Invited,
             OwnPlayerPropertiesOnly = true,
-        });
+        }, tokensOnClock: true);
+        // One queue for the server client and the players, as the rig settles them together.
+        dispatcher = relay.NewDispatcher();
         Credentials = new IssuedCredentials(this);
         Server = new ServerClient(NewRelay, Settings, Credentials, options ?? new ServerClientOptions { PoolSize = 2 }, Clock, Log.Add);
     }
 
-    public static RelayAppSettings Settings => new() { AppId = "fivefold" };
+    public static RelayAppSettings Settings => RelayRoom.Settings;
 
-    public SteppedClock Clock { get; } = new();
+    public ManualClock Clock { get; } = new();
 
     /// <summary>The relay itself: who is in which room, as the other hosts ask it.</summary>
-    public RelayHost Host => host;
+    public RelayHost Host => relay.Host;
 
     public IssuedCredentials Credentials { get; }
 
@@ -43,9 +40,9 @@ public sealed class ServerRoomRig : IDisposable
 
     public List<string> Log { get; } = new();
 
-    public RelayClient NewRelay() => new(dispatcher, () => new InProcessPacketTransport(host), Clock);
+    public RelayClient NewRelay() => relay.NewClient(dispatcher);
 
-    public AuthenticationValues Auth(string user) => RelayTestPeer.Auth(issuer, user);
+    public AuthenticationValues Auth(string user) => relay.Auth(user);
 
     /// <summary>Runs the server client's turns and every queued callback until nothing changes.</summary>
     public void Settle()
@@ -54,7 +51,7 @@ public sealed class ServerRoomRig : IDisposable
         for (int round = 0; round < 500; round++)
         {
             Server.Update();
-            quiet = dispatcher.Drain() == 0 ? quiet + 1 : 0;
+            quiet = relay.Drain() == 0 ? quiet + 1 : 0;
             if (quiet >= 2)
             {
                 return;
@@ -63,12 +60,7 @@ public sealed class ServerRoomRig : IDisposable
         throw new InvalidOperationException("the rig did not settle");
     }
 
-    public void Pump()
-    {
-        for (int round = 0; round < 1000 && dispatcher.Drain() > 0; round++)
-        {
-        }
-    }
+    public void Pump() => relay.Pump();
 
     public ClaimingPlayer Player(string user)
     {
@@ -84,7 +76,7 @@ public sealed class ServerRoomRig : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        host.Dispose();
+        relay.Dispose();
     }
 
     /// <summary>Relay tokens for the server identity, or a refusal while <see cref="Refuse"/> holds.</summary>

@@ -19,7 +19,7 @@ public sealed class ChatLimitTests : IDisposable
     };
 
     private readonly DevelopmentTokenIssuer issuer = new();
-    private readonly ManualTime time = new();
+    private readonly ManualClock time = new();
     private readonly HashSet<(string User, string Room)> members = new();
     private readonly List<QueuedDispatcher> dispatchers = new();
     private readonly ChatHost host;

@@ -4,61 +4,33 @@ using Fivefold.Services.Host.Relay;
 
 namespace Fivefold.Services.Tests.Relay;
 
-/// <summary>An in-process relay host with a hand-driven clock and any number of clients.</summary>
+/// <summary>The shared relay room on a hand-driven clock, whose clients are <see cref="RelayPeer"/>s that record what they heard.</summary>
 public sealed class RelayRig : IDisposable
 {
-    private readonly List<RelayPeer> peers = new();
+    private readonly RelayRoom room;
 
     /// <param name="configure">Changes to the host's options (its limits, say) for one test.</param>
-    public RelayRig(Func<RelayHostOptions, RelayHostOptions>? configure = null)
-    {
-        Issuer = new DevelopmentTokenIssuer(time: Time);
-        var options = new RelayHostOptions
-        {
-            TokenVerifier = Issuer,
-            AppId = "fivefold",
-            Time = Time,
-            TickInterval = null,
-            Log = line =>
-            {
-                lock (HostLog)
-                {
-                    HostLog.Add(line);
-                }
-            },
-        };
-        Host = new RelayHost(configure?.Invoke(options) ?? options);
-    }
+    public RelayRig(Func<RelayHostOptions, RelayHostOptions>? configure = null) => room = new RelayRoom(Time, configure, tokensOnClock: true);
 
-    public ManualTime Time { get; } = new();
+    public ManualClock Time { get; } = new();
 
-    public DevelopmentTokenIssuer Issuer { get; }
+    public DevelopmentTokenIssuer Issuer => room.Issuer;
 
-    public RelayHost Host { get; }
+    public RelayHost Host => room.Host;
 
-    public List<string> HostLog { get; } = new();
+    public List<string> HostLog => room.HostLog;
 
-    public static RelayAppSettings Settings => new() { AppId = "fivefold" };
+    public static RelayAppSettings Settings => RelayRoom.Settings;
 
     /// <param name="wrap">Stands between the client and each of its connections (to watch one, say).</param>
     public RelayPeer NewPeer(TimeProvider? clock = null, Func<IPacketTransport, IPacketTransport>? wrap = null)
     {
-        var dispatcher = new QueuedDispatcher();
+        var dispatcher = room.NewDispatcher();
         var log = new List<string>();
-        var client = new RelayClient(dispatcher, () => wrap is null ? new InProcessPacketTransport(Host) : wrap(new InProcessPacketTransport(Host)),
-            clock ?? Time, log.Add);
-        var peer = new RelayPeer(client, dispatcher, log);
-        peers.Add(peer);
-        return peer;
+        return new RelayPeer(room.NewClient(dispatcher, clock, wrap, log.Add), dispatcher, log);
     }
 
-    public AuthenticationValues Auth(string user, string? token = null)
-    {
-        var auth = new AuthenticationValues(user);
-        auth.AddAuthParameter(AuthenticationValues.UserNameParameter, user);
-        auth.AddAuthParameter(AuthenticationValues.TokenParameter, token ?? Issuer.Issue(user));
-        return auth;
-    }
+    public AuthenticationValues Auth(string user, string? token = null) => room.Auth(user, token);
 
     /// <summary>A client connected and authenticated as <paramref name="user"/>.</summary>
     public RelayPeer Connect(string user, TimeProvider? clock = null)
@@ -92,23 +64,7 @@ public sealed class RelayRig : IDisposable
     }
 
     /// <summary>Runs every client's queued callbacks until nothing new arrives.</summary>
-    public void Pump()
-    {
-        for (int round = 0; round < 1000; round++)
-        {
-            int ran = 0;
-            foreach (var peer in peers.ToArray())
-            {
-                ran += peer.Dispatcher.Drain();
-            }
-
-            if (ran == 0)
-            {
-                return;
-            }
-        }
-        throw new InvalidOperationException("callbacks keep coming");
-    }
+    public void Pump() => room.Pump();
 
     public void Advance(TimeSpan by)
     {
@@ -117,5 +73,5 @@ public sealed class RelayRig : IDisposable
         Pump();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => room.Dispose();
 }

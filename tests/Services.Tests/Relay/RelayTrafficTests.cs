@@ -230,8 +230,8 @@ public class RelayTrafficTests
     {
         using var rig = new RelayRig();
         rig.Time.Advance(TimeSpan.FromSeconds(100));
-        var early = new ManualTime();
-        var late = new ManualTime();
+        var early = new ManualClock();
+        var late = new ManualClock();
         late.Advance(TimeSpan.FromHours(5));
         Assert.Equal(0, rig.NewPeer(late).Client.Time);
         var a = rig.Connect("a", early);

@@ -186,7 +186,7 @@ public sealed class UdpRelayTests : IDisposable
     {
         // The host's clock stands still: on a loaded machine the rounds spread over seconds, and a
         // moving clock would refill the flooder's bucket between them, letting a varying number through.
-        Start(time: new ManualTime());
+        Start(time: new ManualClock());
         var (a, heardA) = Join("a", true);
         var (b, heardB) = Join("b", false);
         var flooder = new RawPeer(server.Port);

@@ -320,18 +320,14 @@ public class InputManager : Behaviour
         {
             return;
         }
-        heldCommands.Clear();
-        heldOverflowed = false;
-        holdingCommands = true;
+        ResetHeldCommands(holding: true);
     }
 
     /// <summary>The commands held back since the restore's mark run now, in the order they came; none are held after.</summary>
     public void RunHeldCommands()
     {
-        holdingCommands = false;
-        heldOverflowed = false;
         var held = heldCommands.ToList();
-        heldCommands.Clear();
+        ResetHeldCommands(holding: false);
         foreach (var (content, sender) in held)
         {
             OnCommandEvent(content, sender);
@@ -339,11 +335,13 @@ public class InputManager : Behaviour
     }
 
     /// <summary>A restore that gives up holds nothing back.</summary>
-    public void ForgetHeldCommands()
+    public void ForgetHeldCommands() => ResetHeldCommands(holding: false);
+
+    private void ResetHeldCommands(bool holding)
     {
-        holdingCommands = false;
-        heldOverflowed = false;
         heldCommands.Clear();
+        heldOverflowed = false;
+        holdingCommands = holding;
     }
 
     private void OnCommandEvent(object? content, int senderActor)

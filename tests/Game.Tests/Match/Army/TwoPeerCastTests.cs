@@ -8,9 +8,9 @@ public sealed class TwoPeerCastTests
     /// The master and one player a side; each side buys a unit (keys 39 for faction 0 and 40 for
     /// faction 1) and every peer arms both the same way.
     /// </summary>
-    private static RelayBattle ArmedDuel(bool spellBook, SteppedClock? clock = null)
+    private static RelayBattle ArmedDuel(bool spellBook, ManualClock? clock = null)
     {
-        var battle = new RelayBattle(clock, clock is null ? null : clock.Advance);
+        var battle = new RelayBattle(clock);
         battle.Peers[1].Act("buy", 0, 2, -10);
         battle.Pump();
         battle.Peers[2].Act("buy", 1, 2, 10);
@@ -32,7 +32,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void The_masters_cast_gives_the_same_stats_on_every_peer_and_other_senders_are_refused()
     {
-        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
+        using var battle = ArmedDuel(spellBook: false, new ManualClock());
         var before = battle.Peers.Select(p => (string)ArmyPeerDriver.InPeer(p, nameof(ArmyPeerDriver.Stats), 40)!).ToArray();
 
         ArmyPeerDriver.InPeer(battle.Master, nameof(ArmyPeerDriver.Cast), 39, 40);
@@ -71,7 +71,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void A_cast_the_master_let_go_runs_on_a_peer_where_the_caster_stands_out_of_its_reach()
     {
-        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
+        using var battle = ArmedDuel(spellBook: false, new ManualClock());
         foreach (var peer in battle.Peers)
         {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.NeedReach), 39, 30f);
@@ -95,7 +95,7 @@ public sealed class TwoPeerCastTests
     public void Over_a_whole_fight_of_casts_and_melee_hits_every_peer_keeps_the_same_stats_until_the_same_unit_falls()
     {
         // Network time follows the frames, so effects run out at the same frame on every peer.
-        using var battle = ArmedDuel(spellBook: false, new SteppedClock());
+        using var battle = ArmedDuel(spellBook: false, new ManualClock());
         foreach (var peer in battle.Peers)
         {
             ArmyPeerDriver.InPeer(peer, nameof(ArmyPeerDriver.Engage), 39, 40);
@@ -159,7 +159,7 @@ public sealed class TwoPeerCastTests
     [Fact]
     public void A_spell_book_cast_by_its_player_works_on_a_peer_that_is_not_the_master()
     {
-        using var battle = ArmedDuel(spellBook: true, new SteppedClock());
+        using var battle = ArmedDuel(spellBook: true, new ManualClock());
         Assert.True((bool)ArmyPeerDriver.InPeer(battle.Peers[1], nameof(ArmyPeerDriver.CastSpell), 39, 40)!);
         battle.Pump();
         battle.Run(10);

@@ -6,7 +6,7 @@ namespace Fivefold.Game.Tests.Match.Core;
 /// A game in its own load context: the engine, the game and this test assembly are loaded
 /// afresh, so its class-wide state is its own; the service client is shared with the relay host.
 /// </summary>
-public sealed class IsolatedPeer : IDisposable
+public sealed class IsolatedPeer : IRoomPeer
 {
     private readonly IsolatedDriver driver;
 

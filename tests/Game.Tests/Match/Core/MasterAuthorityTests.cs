@@ -54,8 +54,8 @@ public class MasterAuthorityTests
     {
         // A relay that reserves only the clock to the master: the match must not rely on the host
         // to keep the other settings the master's.
-        using var rig = new RelayRig(new HashSet<string> { "Stime" });
-        RelayClient Connect(string user) => rig.Connect(user);
+        using var rig = MasterOnlyRelay(new HashSet<string> { "Stime" });
+        RelayClient Connect(string user) => Connected(rig, user);
         void Pump() => rig.Pump();
 
         var master = Connect("server_1");
@@ -102,8 +102,8 @@ public class MasterAuthorityTests
     [InlineData("pst0", 7)]
     public void The_game_s_relay_rules_keep_what_a_room_was_claimed_with_to_its_master(string key, object value)
     {
-        using var rig = new RelayRig(MatchRoomKeys.MasterOnly);
-        RelayClient Connect(string user) => rig.Connect(user);
+        using var rig = MasterOnlyRelay(MatchRoomKeys.MasterOnly);
+        RelayClient Connect(string user) => Connected(rig, user);
         void Pump() => rig.Pump();
         var claimed = new Dictionary<string, object?> { ["map"] = 2, ["typ"] = 1, ["mode"] = 1, ["dif"] = 1, ["nam"] = "honest", ["isF"] = false, ["stg"] = 300, ["pst0"] = 1 };
         var master = Connect("server_1");
@@ -126,35 +126,13 @@ public class MasterAuthorityTests
         Assert.Subset(new HashSet<string>(MatchRoomKeys.MasterOnly), new HashSet<string>(MatchRoomKeys.MatchDriving));
     }
 
-    private sealed class RelayRig(IReadOnlySet<string> masterOnly) : IDisposable
+    /// <summary>A relay whose rules keep <paramref name="masterOnly"/> to the room's master.</summary>
+    private static RelayRoom MasterOnlyRelay(IReadOnlySet<string> masterOnly) => new(configure: o => o with { MasterOnlyRoomKeys = masterOnly });
+
+    private static RelayClient Connected(RelayRoom rig, string user)
     {
-        private readonly DevelopmentTokenIssuer issuer = new();
-        private readonly List<QueuedDispatcher> dispatchers = [];
-        private RelayHost? host;
-
-        private RelayHost Host => host ??= new RelayHost(new RelayHostOptions
-        {
-            TokenVerifier = issuer,
-            AppId = "fivefold",
-            TickInterval = null,
-            Log = _ => { },
-            MasterOnlyRoomKeys = masterOnly,
-        });
-
-        public RelayClient Connect(string user)
-        {
-            var client = RelayTestPeer.Connect(Host, issuer, user, dispatchers);
-            Pump();
-            return client;
-        }
-
-        public void Pump()
-        {
-            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
-            {
-            }
-        }
-
-        public void Dispose() => host?.Dispose();
+        var client = rig.Connect(user);
+        rig.Pump();
+        return client;
     }
 }

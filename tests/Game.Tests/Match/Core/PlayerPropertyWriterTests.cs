@@ -10,25 +10,14 @@ public class PlayerPropertyWriterTests
     [Fact]
     public void A_flag_another_member_wrote_into_a_player_is_not_read_by_the_match()
     {
-        var issuer = new DevelopmentTokenIssuer();
-        using var host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null });
-        var dispatchers = new List<QueuedDispatcher>();
+        using var relay = new RelayRoom();
         RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Match.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+            var client = relay.Connect(user);
             Pump();
             return client;
         }
-        void Pump()
-        {
-            for (int round = 0; round < 100; round++)
-            {
-                if (dispatchers.Sum(d => d.Drain()) == 0)
-                {
-                    return;
-                }
-            }
-        }
+        void Pump() => relay.Pump();
 
         var master = Connect("master");
         Assert.True(master.CreateRoom("room", new RoomOptions { MaxPlayers = 10 }));

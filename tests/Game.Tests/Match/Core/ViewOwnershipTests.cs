@@ -1,6 +1,4 @@
 using Fivefold.Services.Client.Relay;
-using Fivefold.Services.Client.Transport;
-using Fivefold.Services.Host.Relay;
 using Fivefold.Game.Tests.Match.Director;
 using Varrow;
 
@@ -23,20 +21,13 @@ public class ViewOwnershipTests
     [Fact]
     public void A_views_ownership_news_reaches_its_watcher_also_after_the_room_is_made_the_matchs_network_again_and_stops_when_unwatched()
     {
-        var issuer = new DevelopmentTokenIssuer();
-        using var host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null });
-        var dispatchers = new List<QueuedDispatcher>();
-        void Pump()
-        {
-            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
-            {
-            }
-        }
-        var master = RelayTestPeer.Connect(host, issuer, "master", dispatchers);
+        using var relay = new RelayRoom();
+        void Pump() => relay.Pump();
+        var master = relay.Connect("master");
         Pump();
         Assert.True(master.CreateRoom("room", new RoomOptions { MaxPlayers = 4 }));
         Pump();
-        var player = RelayTestPeer.Connect(host, issuer, "player", dispatchers);
+        var player = relay.Connect("player");
         Pump();
         Assert.True(player.JoinRoom("room"));
         Pump();

@@ -16,9 +16,7 @@ public sealed class ConnectionKeeperTests
     /// <summary>An in-process relay, a room its master opened, and one player in it whose connection a keeper watches.</summary>
     private sealed class KeptRoom : IDisposable
     {
-        private readonly DevelopmentTokenIssuer issuer = new();
-        private RelayHost host;
-        private readonly List<QueuedDispatcher> dispatchers = new();
+        private readonly RelayRoom relay = new();
 
         public KeptRoom(string masterUser, int maxPlayers, int playerTtl)
         {
@@ -26,7 +24,6 @@ public sealed class ConnectionKeeperTests
             Loop = new EngineLoop();
             // The rejoin from the menu goes straight into the battle (whose restore asks the master for the seats).
             SceneManager.Register(new DelegateSceneBuilder(LogicManager.GameplaySceneName, _ => BattleLoads++, 1), -1);
-            host = NewHost();
             Master = Connect(masterUser);
             Assert.True(Master.CreateRoom("match", new RoomOptions { MaxPlayers = maxPlayers, PlayerTtl = playerTtl }));
             Pump();
@@ -50,8 +47,6 @@ public sealed class ConnectionKeeperTests
 
         public int BattleLoads { get; private set; }
 
-        private RelayHost NewHost() => new(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
-
         /// <summary>The player, in the room, enters the battle and loses the relay, which stays out of reach.</summary>
         public void DropInBattle()
         {
@@ -64,24 +59,18 @@ public sealed class ConnectionKeeperTests
         }
 
         /// <summary>The relay starts again with no rooms, as a restarted Server does.</summary>
-        public void RestartRelay()
-        {
-            host.Dispose();
-            host = NewHost();
-        }
+        public void RestartRelay() => relay.RestartHost();
 
         private RelayClient Connect(string user)
         {
-            var client = Fivefold.Game.Tests.Match.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers, unreachable: () => RelayDown, hostNow: () => host);
+            var client = relay.Connect(user);
             Pump();
             return client;
         }
 
         public void Pump()
         {
-            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
-            {
-            }
+            relay.Pump();
         }
 
         public void Run(int frames)
@@ -94,7 +83,11 @@ public sealed class ConnectionKeeperTests
         }
 
         /// <summary>While set, the relay cannot be reached, as when the Server has stopped.</summary>
-        public bool RelayDown { get; set; }
+        public bool RelayDown
+        {
+            get => relay.Unreachable;
+            set => relay.Unreachable = value;
+        }
 
         public void Dispose()
         {
@@ -110,7 +103,7 @@ public sealed class ConnectionKeeperTests
             MatchNetwork.Client = null;
             LogicManager.BackendSignedIn = () => PlayFabBackend.IsOnline;
             Loop.Dispose();
-            host.Dispose();
+            relay.Dispose();
             // The lobby a rejoin builds loads the definition tables; the next test's battle must not find them.
             BattleFixture.ResetClassWideState();
         }

@@ -4,7 +4,7 @@ using Fivefold.Services.Client.Relay;
 namespace Fivefold.Game.Tests.Match.Director;
 
 /// <summary>A <see cref="LoadingPeerDriver"/> in a load context of its own: the game's class-wide state is its own.</summary>
-public class LoadingPeer : IDisposable
+public class LoadingPeer : IRoomPeer
 {
     private readonly IsolatedDriver driver;
 

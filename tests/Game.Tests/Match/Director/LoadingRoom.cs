@@ -1,7 +1,4 @@
-using Fivefold.Game.Tests.Match.Core;
 using Fivefold.Services.Client.Relay;
-using Fivefold.Services.Client.Transport;
-using Fivefold.Services.Host.Relay;
 
 namespace Fivefold.Game.Tests.Match.Director;
 
@@ -10,14 +7,9 @@ namespace Fivefold.Game.Tests.Match.Director;
 /// server, no seat) and the players, seated one a side in the order given. Players set their
 /// properties before the battle; each peer loads the battle only when the test says so.
 /// </summary>
-public sealed class LoadingRoom : IDisposable
+public sealed class LoadingRoom : PeerRoom<LoadingPeer>
 {
     public const string Master = "server_1";
-
-    private readonly DevelopmentTokenIssuer issuer = new();
-    private readonly RelayHost host;
-    private readonly List<QueuedDispatcher> dispatchers = new();
-    private readonly Dictionary<string, RelayClient> clients = new();
 
     public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers = null, Dictionary<string, Dictionary<string, object?>>? properties = null)
         : this(seatedUsers, unseatedUsers, properties, null, null, null)
@@ -31,54 +23,36 @@ public sealed class LoadingRoom : IDisposable
     /// </summary>
     public LoadingRoom(string[] seatedUsers, string[]? unseatedUsers, Dictionary<string, Dictionary<string, object?>>? properties,
         Dictionary<string, object?>? roomProperties, int[]? seats, Func<string, LoadingPeer>? makePeer, int playerTtl = 0)
+        : base([Master, .. seatedUsers, .. unseatedUsers ?? []], playerTtl)
     {
-        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { }, Time = Clock });
-        string[] users = [Master, .. seatedUsers, .. unseatedUsers ?? []];
-        foreach (var user in users)
-        {
-            clients[user] = Connect(user);
-        }
-        clients[Master].CreateRoom("battle", new RoomOptions { MaxPlayers = 10, PlayerTtl = playerTtl });
-        Pump();
-        foreach (var user in users.Skip(1))
-        {
-            clients[user].JoinRoom("battle");
-            Pump();
-        }
-        if (!clients.Values.All(c => c.InRoom))
-        {
-            throw new InvalidOperationException("the peers did not all reach the room");
-        }
         foreach (var (user, props) in properties ?? new())
         {
-            clients[user].LocalPlayer!.SetCustomProperties(props);
+            Clients[user].LocalPlayer!.SetCustomProperties(props);
             Pump();
         }
         if (roomProperties is not null)
         {
-            clients[Master].CurrentRoom!.SetCustomProperties(roomProperties);
+            Clients[Master].CurrentRoom!.SetCustomProperties(roomProperties);
             Pump();
         }
+        string[] users = [.. Clients.Keys];
         Peers = users.ToDictionary(u => u, u => makePeer?.Invoke(u) ?? new LoadingPeer(u));
         foreach (var user in users)
         {
-            Peers[user].Start(clients[user], seatedUsers, seats);
+            Peers[user].Start(Clients[user], seatedUsers, seats);
         }
         Pump();
     }
 
-    public ManualClock Clock { get; } = new();
-
     public Dictionary<string, LoadingPeer> Peers { get; }
 
-    public RelayClient Client(string user) => clients[user];
+    protected override IEnumerable<LoadingPeer> SteppedPeers => Peers.Values.Where(p => p.Loaded);
 
-    private RelayClient Connect(string user)
-    {
-        var client = RelayTestPeer.Connect(host, issuer, user, dispatchers, Clock, nickName: user);
-        Pump();
-        return client;
-    }
+    protected override IEnumerable<LoadingPeer> LivePeers => Peers.Values;
+
+    protected override void AdvanceFrame() => Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
+
+    public RelayClient Client(string user) => Clients[user];
 
     public void Load(params string[] users)
     {
@@ -89,52 +63,16 @@ public sealed class LoadingRoom : IDisposable
         }
     }
 
-    public void Pump()
-    {
-        for (int round = 0; round < 10000; round++)
-        {
-            if (dispatchers.Sum(d => d.Drain()) == 0)
-            {
-                return;
-            }
-        }
-        throw new InvalidOperationException("relay callbacks keep coming");
-    }
-
-    /// <summary>Steps every loaded game one frame at a time, the shared clock with them.</summary>
-    public void Run(int frames)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(TimeSpan.FromSeconds(1.0 / 60.0));
-            foreach (var peer in Peers.Values.Where(p => p.Loaded))
-            {
-                peer.Step(1);
-            }
-            Pump();
-        }
-    }
-
     /// <summary>The user's game goes away at once, as a killed process does; the others run on without it.</summary>
     public void Kill(string user)
     {
-        clients[user].Disconnect();
-        Peers[user].Dispose();
+        var peer = Peers[user];
         Peers.Remove(user);
-        Pump();
+        Kill(user, peer);
     }
 
     public void RunSeconds(float seconds) => Run((int)MathF.Ceiling(seconds * 60f));
 
     /// <summary>Moves the shared clock on without a frame, as a long stall would.</summary>
     public void Wait(TimeSpan by) => Clock.Advance(by);
-
-    public void Dispose()
-    {
-        foreach (var peer in Peers.Values)
-        {
-            peer.Dispose();
-        }
-        host.Dispose();
-    }
 }

@@ -214,6 +214,25 @@ public sealed class RejoinTests
     }
 
     /// <summary>
+    /// A second into the battle the second player's game is killed and comes back; it returns once
+    /// the returning device has asked for the snapshot and the master has not heard the ask yet.
+    /// </summary>
+    private static IsolatedPeer AskingAfterKill(RelayBattle battle)
+    {
+        battle.Run(60);
+        battle.Kill(2);
+        var again = battle.Restart(2);
+        In(again, nameof(RejoinPeerDriver.Keep));
+        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
+        {
+            battle.Pump();
+            battle.StepOnly();
+        }
+        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        return again;
+    }
+
+    /// <summary>
     /// The master answers the snapshot and its battle goes on in the same frame: a hit right after
     /// the answer reaches the returning device in the same delivery. It waits for the replay and then
     /// counts, so the returning device holds every faction's damage as the others do.
@@ -222,17 +241,7 @@ public sealed class RejoinTests
     public void A_hit_right_after_the_masters_snapshot_counts_on_the_returning_device_too()
     {
         using var battle = StartedBattle();
-        battle.Run(60);
-        battle.Kill(2);
-        var again = battle.Restart(2);
-        In(again, nameof(RejoinPeerDriver.Keep));
-        // Until the returning device has asked for the snapshot, and the master has not heard it yet.
-        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
-        {
-            battle.Pump();
-            battle.StepOnly();
-        }
-        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        var again = AskingAfterKill(battle);
         battle.PumpMaster();
         battle.Master.Act("hit", 39, -150, 41);
         battle.Pump();
@@ -254,16 +263,7 @@ public sealed class RejoinTests
     public void A_hit_the_master_decides_while_the_ask_is_on_its_way_counts_on_the_returning_device_too()
     {
         using var battle = StartedBattle();
-        battle.Run(60);
-        battle.Kill(2);
-        var again = battle.Restart(2);
-        In(again, nameof(RejoinPeerDriver.Keep));
-        for (int frame = 0; frame < 60 * 60 && !RestoreOf(again).StartsWith("phase 0 restoring True", StringComparison.Ordinal); frame++)
-        {
-            battle.Pump();
-            battle.StepOnly();
-        }
-        Assert.StartsWith("phase 0 restoring True", RestoreOf(again));
+        var again = AskingAfterKill(battle);
         battle.Master.Act("hit", 39, -150, 41);
         battle.Pump();
         RunUntilRestored(battle, again);

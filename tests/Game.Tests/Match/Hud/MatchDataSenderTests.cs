@@ -13,18 +13,15 @@ public class MatchDataSenderTests
     /// <summary>A relay room of real clients, so that calls can carry the relay's own sender records.</summary>
     private sealed class SenderRoom : IDisposable
     {
-        private readonly DevelopmentTokenIssuer issuer = new();
-        private readonly List<QueuedDispatcher> dispatchers = [];
-        private readonly RelayHost host;
+        private readonly RelayRoom relay = new();
         private readonly Dictionary<string, RelayClient> clients = new();
 
         /// <summary>The first user creates the room and is its master client.</summary>
         public SenderRoom(params string[] users)
         {
-            host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null, Log = _ => { } });
             foreach (string user in users)
             {
-                var client = Fivefold.Game.Tests.Match.Core.RelayTestPeer.Connect(host, issuer, user, dispatchers);
+                var client = relay.Connect(user);
                 Pump();
                 if (clients.Count == 0)
                 {
@@ -46,14 +43,9 @@ public class MatchDataSenderTests
         /// <summary>What a receiver learns of a call the user sent.</summary>
         public MessageInfo From(string user) => new(clients[clients.Keys.First()].CurrentRoom!.GetPlayer(Actor(user)), 0, null);
 
-        private void Pump()
-        {
-            for (int round = 0; round < 100 && dispatchers.Sum(d => d.Drain()) > 0; round++)
-            {
-            }
-        }
+        private void Pump() => relay.Pump();
 
-        public void Dispose() => host.Dispose();
+        public void Dispose() => relay.Dispose();
     }
 
     private static (int Mate, int Enemy) MateAndEnemy(HudBattle b)

@@ -11,9 +11,7 @@ namespace Fivefold.Game.Tests.Match.Core.Framework;
 /// </summary>
 public sealed class LobbyPageTests : IDisposable
 {
-    private readonly DevelopmentTokenIssuer issuer = new();
-    private readonly RelayHost host;
-    private readonly List<QueuedDispatcher> dispatchers = new();
+    private readonly RelayRoom relay = new();
     private readonly FrameworkScenes scenes;
     private readonly NetworkLobbyManagerUI_Photon menu;
     private readonly RelayClient hostClient;
@@ -21,7 +19,6 @@ public sealed class LobbyPageTests : IDisposable
 
     public LobbyPageTests()
     {
-        host = new RelayHost(new RelayHostOptions { TokenVerifier = issuer, AppId = "fivefold", TickInterval = null });
         scenes = new FrameworkScenes(FrameworkMultiplayerSceneBuilder.SceneName);
         menu = NetworkLobbyManager_Photon.Ins!.GetComponent<NetworkLobbyManagerUI_Photon>()!;
         menu.loadScene = loaded.Add;
@@ -37,18 +34,15 @@ public sealed class LobbyPageTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var d in dispatchers)
-        {
-            d.Drain();
-        }
+        relay.Drain();
         LobbySeats.LeaveRoom();
         scenes.Dispose();
-        host.Dispose();
+        relay.Dispose();
     }
 
     private RelayClient Connect(string user)
     {
-        var client = RelayTestPeer.Connect(host, issuer, user, dispatchers, nickName: user);
+        var client = relay.Connect(user, nickName: user);
         Pump();
         return client;
     }
@@ -58,7 +52,7 @@ public sealed class LobbyPageTests : IDisposable
         for (int round = 0; round < 100; round++)
         {
             scenes.Run(1);
-            if (dispatchers.Sum(d => d.Drain()) == 0)
+            if (relay.Drain() == 0)
             {
                 return;
             }
