@@ -198,6 +198,13 @@ foreach (var effect in EffectDesigns.Names)
     models++;
 }
 
+// The HUD's faction pictures: the faction band, the selected card's mark and the spell slots' faces.
+for (int faction = 0; faction < FactionSkins.Names.Length; faction++)
+{
+    gameplay.Sprite("hud_faction_" + FactionSkins.Names[faction], Png.Encode(FactionSkins.Draw(faction), FactionSkins.Size, FactionSkins.Size), FactionSkins.Size);
+    icons++;
+}
+
 // Sounds: the effects in the battle's pack, a music loop for the menu and one for the battle.
 int sounds = 0;
 foreach (var (name, samples) in Synth.Effects())

@@ -29,6 +29,8 @@ public sealed class DeviceSocialNetwork(AccountServices services) : ISocialNetwo
 
     public void LogOut() => accessToken = null;
 
+    public bool IsShowingItsPage => page is not null && EngineObject.IsAlive(page);
+
     public void LogInWithReadPermissions(Action<string?> onReply)
     {
         Close();

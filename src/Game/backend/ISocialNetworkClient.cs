@@ -23,4 +23,10 @@ public interface ISocialNetworkClient
 
     /// <summary>The signed-in user's name, or an error text.</summary>
     void QueryName(Action<string?, string?> onReply);
+
+    /// <summary>
+    /// Whether the network's own sign-in page holds the screen. On a phone that page is the
+    /// network's app, and the game's frames wait while the player answers it.
+    /// </summary>
+    bool IsShowingItsPage => false;
 }

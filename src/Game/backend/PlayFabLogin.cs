@@ -98,7 +98,9 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
 
     protected override void Update()
     {
-        if (countDownTimeOut)
+        // The social network's page stands for the network's own app: while the player answers it
+        // the game would not be running its frames, so the watchdog waits for him.
+        if (countDownTimeOut && FacebookService.Client?.IsShowingItsPage != true)
         {
             curTimeOut -= Time.deltaTime;
             if (curTimeOut <= 0f)

@@ -46,6 +46,13 @@ public sealed class InRoomChatItem : Behaviour
         item.chatTxt = MenuWidgets.Line("Chat", card.transform, new Vector2(left, 0), new Vector2(right, ChatShare), 18);
         // A long line wraps and shrinks to stay inside its part of the row instead of running over the name.
         UiFactory.ShrinkToFit(item.chatTxt, 9, 18);
+        // The labels' usual top and bottom margins would leave a short row's name band too low for its size.
+        foreach (var label in new[] { item.nameTxt, item.borderImg, item.chatTxt })
+        {
+            var rect = RectTransform.Of(label.gameObject);
+            rect.offsetMin = new Vector2(rect.offsetMin.X, 1f);
+            rect.offsetMax = new Vector2(rect.offsetMax.X, -1f);
+        }
         // The avatar stands on the speaker's side: the own lines' on the right.
         item.avatarImg = SocialPicture.InRow("Avatar", card.transform, PictureSize, right: own);
         SocialPicture.MakeRoom(PictureSize, own, item.nameTxt, item.borderImg, item.chatTxt);

@@ -381,7 +381,10 @@ public static class SocialPanels
 
         var popUp = UiFactory.Rect("LeaderboardPopUp", t, Vector2.Zero, Vector2.One);
         UiFactory.Image(popUp, UiFactory.Dim);
-        var box = UiFactory.Box("Box", popUp.transform, new Vector2(560, 320));
+        // The detail stands over the list; the right bar stays above the dim beside it, because its
+        // friend buttons act on the player the detail shows.
+        var overList = UiFactory.Rect("OverList", popUp.transform, Vector2.Zero, V(0.6f, 1f));
+        var box = UiFactory.Box("Box", overList.transform, new Vector2(560, 320));
         UiFactory.Image(box, UiFactory.PopUpPanel);
         board.namePopUpTxt = UiFactory.Label("PopUpName", box.transform, "", 28, TextAnchor.MiddleCenter, V(0, 0.8f), V(1, 0.97f));
         board.rankPopUpTxt = UiFactory.Label("PopUpRank", box.transform, "", 22, TextAnchor.MiddleCenter, V(0, 0.66f), V(1, 0.8f));
@@ -394,6 +397,7 @@ public static class SocialPanels
         MenuWidgets.AnchoredButton("LeaderboardClose", box.transform, V(0.3f, 0.06f), V(0.7f, 0.24f), "Close", () => BackEventManager.Ins?.ExecuteBackFunction(), 20);
         popUp.gameObject.SetActive(false);
         board.popUpObj = popUp.gameObject;
+        bar.transform.SetAsLastSibling();
         board.loadingObj = Cover(t, "Loading players…");
         bar.gameObject.SetActive(false);
         return board;

@@ -93,6 +93,12 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
         ui.TaskPanel = BattleTaskPanel.Build(battle, ui.Canvas.transform);
         if (battle.UIMgr is { } framework)
         {
+            if (framework.tooltipPanel?.GetComponent<TooltipBeside>() is { } beside)
+            {
+                // The side buttons stand right beside the core's panel: its tiles' tooltips stay off them.
+                beside.keepClear.AddRange(new Component[] { ui.ShopButton, ui.LeaveButton, ui.UpgradesButton, ui.GoldMineButton, ui.End.SurrenderButton }
+                    .Select(button => RectTransform.Of(button.gameObject)));
+            }
             framework.winMenu = ui.End.ResultPanel;
             framework.pauseMenu = ui.End.PauseMenu;
             framework.freezeMenu = ui.End.FreezeMenu;
@@ -210,6 +216,7 @@ public sealed class BattleWindowSceneBuilder : SceneBuilder
             cam.pamLimitTeam1 = new PanningLimit(true, new Vector2(-40f, -30f), new Vector2(40f, 70f));
             cam.shopPanLimit = new PanningLimit(true, new Vector2(gridMin.X - 12f, gridMin.Y - 30f), new Vector2(gridMax.X + 12f, gridMax.Y));
             cam.minimapScreenRect = ui.MinimapRect;
+            cam.minimapImage = ui.MinimapArea.gameObject;
             cam.minimapWorldMin = new Vector2(-45f, -45f);
             cam.minimapWorldMax = new Vector2(45f, 45f);
             // The controller took its limits when the battle started; it takes them again with this field's.

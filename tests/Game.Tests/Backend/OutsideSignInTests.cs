@@ -115,6 +115,24 @@ public sealed class OutsideSignInTests : AccountsTest
     }
 
     [Fact]
+    public void A_player_who_takes_his_time_on_the_social_networks_page_is_not_timed_out_and_signs_in()
+    {
+        FacebookService.Client = new DeviceSocialNetwork(services);
+        var login = StartGame();
+        Click("SignInCanvas/Choices/SocialButton");
+        Frames(3);
+        const string page = DeviceSocialNetwork.CanvasName + "/SocialPage/Box/";
+        // Well past the sign-in's watchdog, the player still typing his name.
+        Frames((int)((login.curTimeOut + 10f) / Step));
+        Assert.NotNull(GameObject.Find(page + "Continue"));
+        Assert.True(login.countDownTimeOut && login.curTimeOut > 0f, "the watchdog ran out while the page asked");
+        Type(GameObject.Find(page + "YournameonthenetworkField")!.GetComponent<InputField>(), "Sol Reyes");
+        Click(page + "Continue");
+        UntilMainMenu();
+        Assert.Equal("Sol Reyes", PlayerPrefs.GetString("DisplayName"));
+    }
+
+    [Fact]
     public void Cancelling_the_social_networks_page_shows_the_refusal_and_the_form_again()
     {
         FacebookService.Client = new DeviceSocialNetwork(services);

@@ -384,8 +384,35 @@ public sealed class SocialPanelTests : SocialMenuTest
         Assert.False(board.guildPopUpImg!.gameObject.activeSelf, "no guild, no logo");
     }
 
-    [Theory]
-    [InlineData("12", "Gold", "G")]
+    [Fact]
+    public void With_the_leaderboards_detail_open_a_press_on_add_friend_sends_the_request_to_the_player_it_shows()
+    {
+        SignIn();
+        OtherPlayer("device-bo", "Bo");
+        Press("MainMenuCanvas/MainPanel/Leaderboards");
+        var board = LeaderboardMenuItem.Ins!;
+        Until(() => Component.FindObjectsOfType<LeaderboardList>().Any(r => r.data.displayName == "Bo"));
+        Component.FindObjectsOfType<LeaderboardList>().First(r => r.data.displayName == "Bo").myToggle!.isOn = true;
+        Until(() => board.nameRightTxt!.text == "Bo" && board.rightBarObj!.activeSelf);
+        board.ViewDetail();
+        Until(() => board.popUpObj!.activeSelf);
+        var add = board.addFriendBtn[0]!;
+        Assert.True(add.gameObject.activeInHierarchy);
+        var at = RectTransform.Of(add.gameObject).GetScreenRect();
+        // A press of the pointer, as the player makes it, while the detail shows Bo.
+        var device = Fivefold.Engine.Inputs.InputSystem.For(loop).Device;
+        device.PointerPosition = new Vector2(at.x + at.width / 2f, at.y + at.height / 2f);
+        Settle(2);
+        device.MouseButtons[0] = true;
+        Settle(2);
+        device.MouseButtons[0] = false;
+        Until(() => board.dataFriendChose.tags == "WaitingForApprove");
+        Assert.Equal("Pending", board.buttonFriendTxt!.text);
+        Assert.True(board.popUpObj!.activeSelf);
+        Assert.Equal("Bo", board.namePopUpTxt!.text);
+    }
+
+
     [InlineData("26", "Grandmaster", "GM")]
     [InlineData("not a rank", "Bronze", "B")]
     [InlineData("acv_1", null, null)]

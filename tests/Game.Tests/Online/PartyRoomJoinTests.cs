@@ -203,6 +203,38 @@ public sealed class PartyRoomJoinTests : FoundationTest
     }
 
     [Fact]
+    public void A_room_its_party_left_goes_from_the_lobby_at_once_so_the_next_leader_claims_a_room_a_server_client_holds()
+    {
+        rig.Settle();
+        var left = rig.FreeRoom();
+        var ann = rig.Player("ann");
+        Assert.True(ann.Relay.JoinRoom(left.RoomName!));
+        rig.Settle();
+        ann.Claim(ServerRoomProtocol.Request(PartyRoomManager.ClaimFor(2, 2, 0, 0, "Ann", 0)));
+        rig.Settle();
+        Assert.True(ann.Accepted);
+        // The party gives its search up: it leaves the room for good, and the server client closes the room.
+        Assert.True(ann.Relay.LeaveRoom(becomeInactive: false));
+        rig.Settle();
+
+        // The next leader searches a moment later: the room left is no choice of his.
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 2, map = 1 });
+        var joined = new List<string>();
+        manager.Relay!.AddCallbackTarget(new JoinedRooms(manager.Relay, joined));
+        manager.CheckPartyMember();
+        for (int step = 0; step < 40 && rig.Server.Rooms.All(r => r.ClaimedBy != "bo"); step++)
+        {
+            Run(0.25f);
+        }
+
+        var mine = Assert.Single(rig.Server.Rooms, r => r.ClaimedBy == "bo");
+        Assert.Equal([mine.RoomName!], joined);
+        Assert.DoesNotContain(left.RoomName!, joined);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.ServerInactiveText);
+    }
+
+    [Fact]
     public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
     {
         var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });

@@ -284,7 +284,16 @@ public partial class InGameUtility
         {
             tutorial.OnGridSelected(pivot.position - marker.transform.position);
         }
-        // A press beside the own grid, while nobody else's is watched, leaves the shop's view of it.
+        LeaveShopViewBesideOwnGrid(hitPoint);
+    }
+
+    /// <summary>
+    /// A press beside the own grid, while nobody else's is watched, leaves the shop's view of it:
+    /// the camera takes its normal limits again and can reach the point. A press on the field and a
+    /// press on the minimap at a field point both come here.
+    /// </summary>
+    public void LeaveShopViewBesideOwnGrid(Vector3 hitPoint)
+    {
         int watched = spectateManager?.curSpectatedFactionId ?? -1;
         if ((watched == -1 || watched == GameManager.PlayerFactionID) && VxFactionData is { } own
             && GameplayUIManager.Ins?.curSpectateItem is { } item)

@@ -413,10 +413,48 @@ public class CameraController : Behaviour
         }
     }
 
-    public bool IsOverMinimap(Vector2 screen) => minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen);
+    /// <summary>
+    /// The HUD's touch area of the minimap picture. With it, the minimap takes a press only where
+    /// the event system finds it topmost, as any panel takes its own; a panel drawn over the map
+    /// (a pop-up, the developer panel, a button over the enlarged map) keeps the press.
+    /// </summary>
+    public GameObject? minimapImage;
 
-    private bool IsOverUIExceptMinimap(Vector2 screen) =>
-        !IsOverMinimap(screen) && EventSystem.current?.IsPointerOverGameObject() == true;
+    private readonly List<RaycastResult> uiHits = new();
+
+    public bool IsOverMinimap(Vector2 screen) =>
+        minimapScreenRect.width > 0 && minimapScreenRect.Contains(screen)
+        && (minimapImage is null || TopUiObject(screen) is { } top && IsPartOfMinimap(top));
+
+    private bool IsOverUIExceptMinimap(Vector2 screen)
+    {
+        if (minimapImage is null)
+        {
+            return !IsOverMinimap(screen) && EventSystem.current?.IsPointerOverGameObject() == true;
+        }
+        return TopUiObject(screen) is { } top && !IsPartOfMinimap(top);
+    }
+
+    /// <summary>The topmost user-interface object under a screen point, as the event system orders its hits.</summary>
+    private GameObject? TopUiObject(Vector2 screen)
+    {
+        if (EventSystem.current is not { } events)
+        {
+            return null;
+        }
+        events.RaycastAll(new PointerEventData(events) { position = screen }, uiHits);
+        foreach (var hit in uiHits)
+        {
+            if (hit.module is GraphicRaycaster)
+            {
+                return hit.gameObject;
+            }
+        }
+        return null;
+    }
+
+    private bool IsPartOfMinimap(GameObject hit) =>
+        minimapImage is not null && (ReferenceEquals(hit, minimapImage) || hit.transform.IsChildOf(minimapImage.transform));
 
     /// <summary>Where a field point stands on the minimap, as fractions (0 to 1) of its width and height; none off the map.</summary>
     public Vector2? WorldToMinimap(Vector3 world)

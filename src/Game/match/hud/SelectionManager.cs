@@ -129,7 +129,9 @@ public class SelectionManager : Behaviour
 
     protected override void Update()
     {
-        if (gameMgr is null)
+        // A paused or ended battle takes no press on the field: with the shop open such a press would
+        // leave the shop's view, and closing the shop runs the newest back action, the pause's resume.
+        if (gameMgr is null || GameManager.GameState != GameState.running)
         {
             return;
         }
@@ -152,6 +154,14 @@ public class SelectionManager : Behaviour
         if (touch.phase == TouchPhase.Began)
         {
             pressedOnUI = IsOverUI();
+            if (pressedOnUI && isShopOpen?.Invoke() == true && gameMgr.CamMgr is { } cam && cam.IsOverMinimap(touch.position)
+                && SpellBook.BookUnit is not { isGettingTarget: true } && InGameUtility.Ins?.curSkillUI is null
+                && cam.MinimapToWorld(touch.position) is { } mapped)
+            {
+                // The map is the HUD's, so the field never hears this press; beside the own grid it
+                // leaves the shop's view as a press on the field there does, and the camera can follow it.
+                InGameUtility.Ins?.LeaveShopViewBesideOwnGrid(mapped);
+            }
         }
         if (pressedOnUI && cachedDragObj is null)
         {

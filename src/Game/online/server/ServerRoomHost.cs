@@ -119,12 +119,22 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             CloseKickedConnections(kickRoom, now);
         }
 
-        if (State == ServerRoomState.Claimed && Relay.CurrentRoom is { } room
+        if (State == ServerRoomState.Claimed && !leavingForGood && Relay.CurrentRoom is { } room
             && room.Players.All(p => p.IsLocal || (p.IsInactive && room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl)))
         {
-            Close("every player has left");
+            // The room is left for good before the connection goes (its leaving closes it): a dropped
+            // connection's seat is kept for the room's keep-alive time, and meanwhile the lobby would
+            // list the room, one seat taken and held by nobody, as a fresh one for the next leader.
+            leavingForGood = true;
+            log($"[Server Room] {RoomName} leaves: every player has left");
+            if (!Relay.LeaveRoom(becomeInactive: false))
+            {
+                Close("every player has left");
+            }
         }
     }
+
+    private bool leavingForGood;
 
     /// <summary>The options every fresh server room starts with: one occupant and no slot owners.</summary>
     public static RoomOptions FreshRoomOptions(int capacity)
@@ -152,7 +162,7 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             return;
         }
 
-        log($"[Server Room] {RoomName ?? "(no room)"} closes: {why}");
+        log($"[Server Room] {RoomName ?? claimedRoom ?? "(no room)"} closes: {why}");
         RemoveRoomChat();
         State = ServerRoomState.Closed;
         EndBattle();

@@ -171,7 +171,16 @@ public sealed class FrameworkMapHud : Behaviour
         Show("The army marches on " + (battle.GetFaction(target.FactionID)?.GetName() ?? "the enemy") + ".");
     }
 
-    public void Leave() => SceneManager.LoadScene(LobbyScene);
+    /// <summary>Offline the player leaves the match for the menu the map was opened from.</summary>
+    public void Leave()
+    {
+        if (battle is null || GameManager.MultiplayerGame)
+        {
+            SceneManager.LoadScene(LobbyScene);
+            return;
+        }
+        battle.LeaveGame();
+    }
 
     protected override void Update()
     {

@@ -94,6 +94,9 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         battle.missionMgr = missions;
         // A scenario chosen in the scenario menu rides into this scene on its loader.
         battle.scenarioLoader = Component.FindObjectsOfType<ScenarioLoader>(true).FirstOrDefault(l => l.LoadedScenario is not null);
+        // Leaving goes back to the menu the map was opened from: after a scenario, the scenario
+        // menu, where the next one opens once this one is won.
+        battle.mainMenuScene = battle.scenarioLoader is not null ? FrameworkScenariosSceneBuilder.SceneName : FrameworkLobbySceneBuilder.SceneName;
         if (LobbyManager.Ins is null)
         {
             // Without a lobby (a scenario, or the map opened on its own) the player meets one computer player.

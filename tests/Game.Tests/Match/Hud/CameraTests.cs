@@ -1,3 +1,4 @@
+using Fivefold.Engine.UI;
 using Fivefold.Engine.Rendering;
 
 namespace Fivefold.Game.Tests.Match.Hud;
@@ -274,6 +275,131 @@ public sealed class MinimapTests
         Assert.True(cursor.anchoredPosition.Y > before.Y + 20f, before + " to " + cursor.anchoredPosition);
         var uv = b.Battle.CamMgr.WorldToMinimap(view)!.Value;
         Assert.Equal(uv.Y * b.Ui.MinimapArea.sizeDelta.Y, cursor.anchoredPosition.Y, 1);
+    }
+
+    [Theory]
+    [InlineData("developer panel's close button")]
+    [InlineData("side button over the enlarged map")]
+    public void A_press_on_a_panel_drawn_over_the_minimap_is_the_panel_s_alone_and_the_view_stays(string where)
+    {
+        CheatManager.DevelopmentOverride = true;
+        using var b = new HudBattle();
+        var developer = new GameObject(nameof(CheatManager)).AddComponent<CheatManager>();
+        try
+        {
+            var cam = Camera.main!.transform;
+            Button target;
+            if (where.StartsWith("developer", StringComparison.Ordinal))
+            {
+                developer.OpenPanel();
+                target = developer.PanelObject!.GetComponentsInChildren<Button>().Single(x => x.gameObject.name == "Close");
+            }
+            else
+            {
+                b.Tap(b.Ui.MinimapMaximizeButton);
+                target = b.Ui.UpgradesButton;
+            }
+            b.Run(30);
+            var at = HudWidgets.Centre(target);
+            Assert.True(b.Battle.CamMgr!.minimapScreenRect.Contains(at), where + " lies over the minimap");
+            var before = new Vector2(cam.position.X, cam.position.Z);
+            b.Tap(at);
+            b.RunSeconds(1f);
+            // The panel took the press...
+            if (where.StartsWith("developer", StringComparison.Ordinal))
+            {
+                Assert.False(developer.PanelObject!.activeSelf);
+            }
+            else
+            {
+                Assert.True(b.Hud.isUpgradeHeroShown);
+            }
+            // ...and the map under it did not.
+            Assert.Equal(before, new Vector2(cam.position.X, cam.position.Z));
+        }
+        finally
+        {
+            GameObject.DestroyImmediate(developer.gameObject);
+            CheatManager.DevelopmentOverride = null;
+        }
+    }
+
+    [Fact]
+    public void With_the_pause_menu_open_a_press_on_the_minimap_is_the_map_s_and_the_menu_stays()
+    {
+        using var b = new HudBattle();
+        b.Tap(b.Ui.End.PauseButton);
+        Assert.Equal(GameState.pause, GameManager.GameState);
+        var viewBefore = b.Battle.CamMgr!.ViewPoint()!.Value;
+        var map = b.Ui.MinimapArea.GetScreenRect();
+        // The far side of the field: the map takes the press, not the field behind it, whose
+        // press would leave the shop's view and with it the pause.
+        b.Tap(new Vector2(map.x + map.width / 2f, map.y + map.height * 0.85f));
+        b.RunSeconds(1f);
+        Assert.Equal(GameState.pause, GameManager.GameState);
+        Assert.True(b.Ui.End.PauseMenu.activeSelf);
+        Assert.True(b.Hud.isShopOn);
+        Assert.True(b.Battle.CamMgr.ViewPoint()!.Value.Z > viewBefore.Z + 20f);
+        b.Tap(b.Ui.End.ResumeButton);
+        Assert.Equal(GameState.running, GameManager.GameState);
+    }
+
+    [Fact]
+    public void With_the_shop_open_a_press_on_the_minimap_beside_the_own_grid_leaves_the_shop_s_view_and_the_view_gets_there()
+    {
+        using var b = new HudBattle();
+        var cam = b.Battle.CamMgr!;
+        Assert.True(b.Hud.isShopOn);
+        Assert.Equal(CamMode.Shop, cam.curMode);
+        b.Director.VxFactionData!.GetSpawnPlaceLimit(out var min, out var max);
+        var map = b.Ui.MinimapArea.GetScreenRect();
+        // On the own grid the map keeps the shop, as a press on the grid does.
+        var grid = cam.WorldToMinimap((min + max) / 2f)!.Value;
+        b.Tap(new Vector2(map.x + grid.X * map.width, map.y + grid.Y * map.height));
+        b.RunSeconds(0.5f);
+        Assert.True(b.Hud.isShopOn);
+        // The far side of the field: the view leaves the shop's limits and reaches it.
+        b.Tap(new Vector2(map.x + map.width / 2f, map.y + map.height * 0.85f));
+        b.RunSeconds(1.5f);
+        Assert.False(b.Hud.isShopOn);
+        Assert.Equal(CamMode.Normal, cam.curMode);
+        var view = cam.ViewPoint()!.Value;
+        Assert.True(view.Z > max.Z + 20f, "the view stopped at " + view + ", the own grid ends at " + max.Z);
+    }
+
+    [Fact]
+    public void With_the_shop_open_a_press_on_the_field_of_a_paused_battle_leaves_it_paused_and_the_shop_open()
+    {
+        using var b = new HudBattle();
+        Assert.True(b.Hud.isShopOn);
+        b.Tap(b.Ui.End.PauseButton);
+        Assert.Equal(GameState.pause, GameManager.GameState);
+        b.Director.VxFactionData!.GetSpawnPlaceLimit(out var min, out var max);
+        var events = EventSystem.current!;
+        var hits = new List<RaycastResult>();
+        // A bare point of the field beside the own grid: no panel is drawn there.
+        Vector2? beside = null;
+        for (int y = 700; y > 20 && beside is null; y -= 20)
+        {
+            for (int x = 20; x < 1260 && beside is null; x += 20)
+            {
+                var at = new Vector2(x, y);
+                events.RaycastAll(new PointerEventData(events) { position = at }, hits);
+                if (!hits.Any(h => h.module is GraphicRaycaster) && b.Battle.SelectionMgr!.CastTouch(at, out _, out _) is { point: var ground }
+                    && (ground.X < min.X || ground.X > max.X || ground.Z < min.Z || ground.Z > max.Z))
+                {
+                    beside = at;
+                }
+            }
+        }
+        Assert.NotNull(beside);
+        b.Tap(beside.Value);
+        b.RunSeconds(1f);
+        Assert.Equal(GameState.pause, GameManager.GameState);
+        Assert.True(b.Ui.End.PauseMenu.activeSelf);
+        Assert.True(b.Hud.isShopOn);
+        b.Tap(b.Ui.End.ResumeButton);
+        Assert.Equal(GameState.running, GameManager.GameState);
     }
 
     [Fact]

@@ -181,6 +181,41 @@ public class TaskPanelTests
         Assert.True(view.back.gameObject.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_tooltip_of_every_tile_of_the_cores_panel_leaves_the_side_buttons_clear(int width, int height)
+    {
+        using var b = new HudBattle(waves: 100f);
+        b.Resize(width, height);
+        var capital = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        b.TapWorld(capital.transform.position + new Vector3(0f, 1f, 0f));
+        var tiles = Panel(b).taskLists.Take(Panel(b).taskLists.Length - 2).SelectMany(InUse).OfType<WindowTaskButton>().ToList();
+        Assert.Equal(GameplaySceneBuilder.ShopUnitCount, tiles.Count);
+        var side = new[] { b.Ui.ShopButton, b.Ui.LeaveButton, b.Ui.UpgradesButton, b.Ui.GoldMineButton, b.Ui.End.SurrenderButton };
+        var panel = b.Battle.UIMgr!.tooltipPanel!;
+        foreach (var tile in tiles)
+        {
+            b.Device.PointerPosition = HudWidgets.Centre(tile);
+            b.Run(2);
+            Assert.True(panel.activeSelf);
+            var tip = RectTransform.Of(panel).GetScreenRect();
+            var at = RectTransform.Of(tile.gameObject).GetScreenRect();
+            // Beside its tile, on the window...
+            Assert.True(tip.x >= -0.5f && tip.y >= -0.5f && tip.xMax <= width + 0.5f && tip.yMax <= height + 0.5f, $"tooltip at {tip} is off the window");
+            Assert.True(tip.xMin < at.xMax && at.xMin < tip.xMax, $"tooltip at {tip} is not over or under its tile at {at}");
+            // ...and never over a button the player may want next.
+            foreach (var button in side.Where(x => x.gameObject.activeInHierarchy))
+            {
+                var clear = RectTransform.Of(button.gameObject).GetScreenRect();
+                Assert.False(Overlap(tip, clear), $"the tooltip of the tile at {at} ({tip}) covers {button.gameObject.name} at {clear}");
+            }
+        }
+        b.Device.PointerPosition = new Vector2(width / 2f, height / 2f);
+        b.Run(2);
+        Assert.False(panel.activeSelf);
+    }
+
     /// <summary>The window's texts that are drawn now: active in the hierarchy and holding something.</summary>
     private static List<string> ShownTexts() =>
         Component.FindObjectsOfType<Text>().Where(t => t.isActiveAndEnabled && t.text.Length > 0).Select(t => t.text).ToList();

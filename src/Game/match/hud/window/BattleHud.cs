@@ -45,7 +45,7 @@ public sealed class BattleHud
     /// <summary>The minimap's window rectangle at the reference size; <see cref="MinimapArea"/> follows the window.</summary>
     public Rect MinimapRect { get; private set; }
 
-    /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera.</summary>
+    /// <summary>Where the minimap sits on the canvas: nothing is drawn there but the minimap camera; its clear image takes the presses on the map.</summary>
     public RectTransform MinimapArea { get; private set; } = null!;
 
     /// <summary>The frame on the minimap over the point the view shows.</summary>
@@ -220,7 +220,11 @@ public sealed class BattleHud
         GoldMineButton = HudWidgets.Button("GoldMine", root, 1150, 290, 120, 40, "Upgrade mine", new Color(0.7f, 0.55f, 0.1f), () => Hud.UpgradeGoldMine(0));
 
         MinimapRect = new Rect(1280 - 250, 720 - 40 - 190, 240, 180);
-        MinimapArea = RectTransform.Of(HudWidgets.Box("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height));
+        // The minimap camera draws the picture under the whole HUD, so the event system finds its
+        // clear touch area under every panel too: a press on a panel drawn over the map is the panel's.
+        var minimapTouch = HudWidgets.Panel("MinimapArea", root, MinimapRect.x, MinimapRect.y, MinimapRect.width, MinimapRect.height, new Color(0f, 0f, 0f, 0f));
+        minimapTouch.transform.SetAsFirstSibling();
+        MinimapArea = RectTransform.Of(minimapTouch.gameObject);
         MinimapCursor = MinimapFrame(MinimapArea.transform);
         MinimapMaximizeButton = HudWidgets.Button("MinimapMaximize", root, MinimapRect.x - 34, MinimapRect.y + MinimapRect.height - 30, 30, 30, "+", ButtonColor, () => { });
 

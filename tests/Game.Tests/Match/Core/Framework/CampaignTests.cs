@@ -285,4 +285,50 @@ public class ScenarioMenuTests
         Assert.True(battle.GetFaction(1)!.IsNPCFaction());
         Assert.Null(Component.FindObjectOfType<ScenarioLoader>());
     }
+
+    [Theory]
+    [InlineData("Leave button")]
+    [InlineData("Escape")]
+    public void Leaving_a_won_scenario_goes_back_to_the_scenario_menu_where_the_next_one_opens(string how)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "fivefold-scenarios-" + Guid.NewGuid().ToString("N"));
+        string previous = Application.persistentDataPath;
+        Directory.CreateDirectory(folder);
+        Application.persistentDataPath = folder;
+        try
+        {
+            using var scenes = new FrameworkScenes(FrameworkScenariosSceneBuilder.SceneName);
+            var loader = Component.FindObjectOfType<ScenarioLoader>()!;
+            Assert.False(loader.scenarioUIList[1].loadButton!.interactable);
+            loader.scenarioUIList[0].loadButton!.onClick.Invoke();
+            scenes.Run(3);
+            var battle = BattleFixture.UnityLikeFind<GameManager>();
+            // Each mission done in turn, as its completion moves the scenario on; after the last the battle is won.
+            var missions = battle.MissionMgr!;
+            while (missions.status == ScenarioStatus.active)
+            {
+                missions.EnableNext();
+            }
+            scenes.Run(2);
+            Assert.Equal(GameState.won, GameManager.GameState);
+            if (how == "Escape")
+            {
+                Fivefold.Engine.Inputs.InputSystem.For(scenes.Loop).Device.KeysTapped.Add(Fivefold.Engine.Inputs.KeyCode.Escape);
+            }
+            else
+            {
+                BattleFixture.UnityLikeFind<FrameworkMapHud>().GetComponentsInChildren<Button>()
+                    .Single(b => b.gameObject.name == "LeaveButton").onClick.Invoke();
+            }
+            scenes.Run(3);
+            Assert.Equal(FrameworkScenariosSceneBuilder.SceneName, SceneManager.GetActiveScene().name);
+            var menu = Component.FindObjectOfType<ScenarioLoader>()!;
+            Assert.Equal([true, true, false], menu.scenarioUIList.Select(e => e.loadButton!.interactable));
+        }
+        finally
+        {
+            Application.persistentDataPath = previous;
+            Directory.Delete(folder, true);
+        }
+    }
 }
