@@ -282,8 +282,8 @@ public sealed class MinimapTests
     [InlineData("side button over the enlarged map")]
     public void A_press_on_a_panel_drawn_over_the_minimap_is_the_panel_s_alone_and_the_view_stays(string where)
     {
-        CheatManager.DevelopmentOverride = true;
-        using var b = new HudBattle();
+        // Set after the battle's reset of the class-wide state, before the battle is built.
+        using var b = new HudBattle(beforeBattle: () => CheatManager.DevelopmentOverride = true);
         var developer = new GameObject(nameof(CheatManager)).AddComponent<CheatManager>();
         try
         {
