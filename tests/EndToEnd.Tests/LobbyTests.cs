@@ -670,7 +670,8 @@ public sealed class LobbyTests
 
     /// <summary>
     /// In her custom room Ada presses the back key: it asks "Are u sure?" as the Leave button does.
-    /// "No" keeps her in the room and the key asks again; "Yes" takes her back to the room list.
+    /// "No" keeps her in the room and the key asks again; "Yes" takes her back to the room list
+    /// (where her room, left empty, is no more).
     /// </summary>
     [Fact]
     public void In_a_custom_room_the_back_key_asks_as_the_leave_button_does_and_leaves_only_on_yes()
@@ -691,8 +692,7 @@ public sealed class LobbyTests
         ada.WaitForText("Are u sure?");
         ada.Press("AcceptButton");
         ada.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
-        ada.WaitForText("Den", 30);
-        Assert.Equal("ok true", ada.Send("has-text Create room"));
+        ada.WaitForText("Create room", 30);
     }
 
     /// <summary>
