@@ -664,6 +664,8 @@ public sealed class LobbyTests
         bruno.WaitForText("Play online", 30);
         Assert.Equal("ok false", bruno.Send("has-text Choose your faction"));
         Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        // Never by way of the hero choice and a battle start that failed.
+        Assert.DoesNotContain("[Online Battle]", bruno.Errors, StringComparison.Ordinal);
     }
 
     private const string OnlineBattleStartNotice = "Start Match Fail";

@@ -417,7 +417,7 @@ public sealed partial class MainMenuUIManager
 
     /// <summary>
     /// A player who leaves the room for good once the room is kept for its match (every player
-    /// accepted, or the custom room's leader started it) takes his seat with him: the room takes
+    /// accepted, or the custom room's leader started it) and before its battle starts takes his seat with him: the room takes
     /// nobody new by then and the server client opens the battle of a full room only. So the
     /// others leave it too and are told, rather than go on alone into a battle that never opens.
     /// A player whose connection dropped stays in the room, inactive, and keeps his seat.
@@ -425,7 +425,7 @@ public sealed partial class MainMenuUIManager
     private void GiveUpMatchWithout(Player player)
     {
         if (player.IsInactive || ServerManager.IsServer(player.UserId) || Relay is not { InRoom: true, CurrentRoom: { } room }
-            || room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl
+            || room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl || room.CustomProperties.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true
             || NetworkLobbyManager_Photon.LobbyFactions?.Any(s => !s.isComputerSeat && s.index >= 0 && !string.IsNullOrEmpty(s.ownerRelayUserId) && s.ownerRelayUserId == player.UserId) != true)
         {
             return;
