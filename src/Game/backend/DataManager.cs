@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class DataManager
 {
+    static DataManager() => ClassWide.Forgets(typeof(DataManager), ForgetIns);
+
     public const int UnitSkinSlots = 75;
     public const int PlatformSkinSlots = 5;
 

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class PlayFabBackend
 {
+    static PlayFabBackend() => ClassWide.Forgets(typeof(PlayFabBackend), ForgetClassWide);
+
     public const string MatchProfileFunction = MatchUploadChain.MatchProfileFunction;
 
     public static PlayFabBackend? Ins { get; set; }
@@ -87,4 +89,12 @@ public sealed partial class PlayFabBackend
 
     /// <summary>A rank's display text: the tier name and, below master, its step ("Silver 2").</summary>
     public static string RankName(int rank) => RankTierNames[ConvertRank(rank)] + IndexRank(rank);
+
+    private static void ForgetClassWide()
+    {
+        Ins = null;
+        myProfile = null;
+        UserData = new Dictionary<string, string>();
+        DeveloperToolClient = DeveloperAdminClient;
+    }
 }

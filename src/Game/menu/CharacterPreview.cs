@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class CharacterPreview : Behaviour
 {
+    static CharacterPreview() => ClassWide.Forgets(typeof(CharacterPreview), ForgetIns);
+
     public static CharacterPreview? ins { get; private set; }
 
     public GameObject? prehab;

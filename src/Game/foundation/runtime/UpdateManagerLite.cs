@@ -6,6 +6,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class UpdateManagerLite : Behaviour
 {
+    static UpdateManagerLite() => ClassWide.Forgets(typeof(UpdateManagerLite), ForgetInstance);
+
     public enum UpdateMode
     {
         BucketA = 0,

@@ -12,6 +12,8 @@ namespace Varrow;
 /// </summary>
 public class InputManager : Behaviour
 {
+    static InputManager() => ClassWide.Forgets(typeof(InputManager), ResetClassWide);
+
     public const int lastKeyStart = 37;
     public const int lastKeyReusableStart = 101;
     public const int lastKeyEnd = 2998;

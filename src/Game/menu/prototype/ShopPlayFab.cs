@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class ShopPlayFab : Behaviour
 {
+    static ShopPlayFab() => ClassWide.Forgets(typeof(ShopPlayFab), ForgetIns);
+
     public const string BackScene = "MenuLandscape";
 
     public static ShopPlayFab? instance { get; private set; }

@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 {
+    static InCustomRoomManager() => ClassWide.Forgets(typeof(InCustomRoomManager), ForgetIns);
+
     /// <summary>The older matchmaker, switched off while a custom room is used.</summary>
     public MatchMakingManager? matchMakingManager => MatchMakingManager.Ins;
 

@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class InRoomManager : LobbyScreen
 {
+    static InRoomManager() => ClassWide.Forgets(typeof(InRoomManager), ForgetIns);
+
     public const string FindingMatchText = "Finding match....";
 
     public static InRoomManager? Ins { get; private set; }
