@@ -14,6 +14,8 @@ public sealed partial class DataManager
     public const int UnitSkinSlots = 75;
     public const int PlatformSkinSlots = 5;
 
+    // Not on SingletonBehaviour: the profile store is no component (no object carries it), so it keeps its own
+    // field, forgotten through the class-wide registry.
     public static DataManager? Ins { get; private set; }
 
     public object? mapMenu;

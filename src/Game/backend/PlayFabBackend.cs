@@ -14,6 +14,8 @@ public sealed partial class PlayFabBackend
 
     public const string MatchProfileFunction = MatchUploadChain.MatchProfileFunction;
 
+    // Not on SingletonBehaviour: the backend client is no component (no object carries it), so it keeps its own
+    // field, forgotten through the class-wide registry.
     public static PlayFabBackend? Ins { get; set; }
 
     private readonly BackendClient? client;

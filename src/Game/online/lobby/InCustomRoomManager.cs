@@ -19,6 +19,8 @@ public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
     public const string FillAllSlotsText = "Please, fill all slots";
     public const string MinimumInputText = "Minimum Input: ";
 
+    // Not on SingletonBehaviour: the screen derives from LobbyScreen, the type the lobby panels
+    // are built for, so it keeps its own field (forgotten through the class-wide registry).
     public static InCustomRoomManager? Ins { get; private set; }
 
     public CustomPartyMemberItem[] partyMemberItem = [];

@@ -15,6 +15,8 @@ public sealed class InRoomManager : LobbyScreen
 
     public const string FindingMatchText = "Finding match....";
 
+    // Not on SingletonBehaviour: the screen derives from LobbyScreen, the type the lobby panels
+    // are built for, so it keeps its own field (forgotten through the class-wide registry).
     public static InRoomManager? Ins { get; private set; }
 
     public PartyMemberItem[] partyMemberItem = [];

@@ -18,6 +18,8 @@ public class GoogleBackend : GDriveCallbacks
 {
     static GoogleBackend() => ClassWide.Forgets(typeof(GoogleBackend), ForgetClassWide);
 
+    // Not on SingletonBehaviour: it derives from GDriveCallbacks, and the instance is set from
+    // outside as well (a battle opened on its own hands it the keeper of its tables).
     public static GoogleBackend? Ins;
 
     public const int MAX_HERO_LEVEL = 3;
