@@ -88,8 +88,25 @@ internal sealed class DatabaseSession
         }
     }
 
+    /// <summary>
+    /// The text of one value an event carries, shared by every event that carries it. A value too
+    /// big to write out under the host's lock is written out after it, once, by whichever thread
+    /// needs it first; its node stays pinned in the tree until then.
+    /// </summary>
+    internal sealed class ValueText
+    {
+        private readonly Lazy<string> text;
+
+        public ValueText(string written) => text = new Lazy<string>(written);
+
+        public ValueText(System.Text.Json.Nodes.JsonNode pinned) =>
+            text = new Lazy<string>(() => pinned.ToJsonString(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+        public string Text => text.Value;
+    }
+
     /// <summary>An event, written out by the first flush that sends it; every session it was posted to sends the same text.</summary>
-    internal sealed class OutgoingEvent(long listener, string? key, string? valueJson)
+    internal sealed class OutgoingEvent(long listener, string? key, ValueText? value)
     {
         private string? text;
 
@@ -113,10 +130,10 @@ internal sealed class DatabaseSession
                     writer.WriteString("key", key);
                 }
 
-                if (valueJson is not null)
+                if (value is not null)
                 {
                     writer.WritePropertyName("value");
-                    writer.WriteRawValue(valueJson, skipInputValidation: true);
+                    writer.WriteRawValue(value.Text, skipInputValidation: true);
                 }
                 writer.WriteEndObject();
             }
