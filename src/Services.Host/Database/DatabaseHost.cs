@@ -42,8 +42,11 @@ public sealed partial class DatabaseHost : IDisposable
     // keeps its node as it stood until the request's thread has written it out after the lock.
     private readonly List<(string[] Pin, DatabaseSession.ValueText Text)> deferredTexts = new();
     private readonly List<string[]> deferredPins = new();
-    // While a listener's first answer of a big node is posted: the pin that covers all of it.
+    // While a listener's first answer of a big node is posted: the pin that covers all of it, and
+    // the answer that gathers its events.
     private string[]? deferUnder;
+    private DatabaseSession.FirstAnswer? deferredAnswer;
+    private readonly List<DatabaseSession.FirstAnswer> deferredAnswers = new();
     // Set by a read whose reply is to be written after the lock: the path of the stored node it holds.
     private string[]? readToPin;
     private long nextSession;
@@ -412,19 +415,21 @@ public sealed partial class DatabaseHost : IDisposable
     }
 
     /// <summary>Event texts a request left to write out after the lock, and the pins that hold their nodes.</summary>
-    private sealed record Deferred(DatabaseSession.ValueText[] Texts, string[][] Pins);
+    private sealed record Deferred(DatabaseSession.ValueText[] Texts, DatabaseSession.FirstAnswer[] Answers, string[][] Pins);
 
     /// <summary>The event texts of the request to write out after the lock (called under it, at the end of each request).</summary>
     private Deferred? TakeDeferred()
     {
         deferUnder = null;
+        deferredAnswer = null;
         if (deferredPins.Count == 0)
         {
             return null;
         }
 
-        var taken = new Deferred(deferredTexts.Select(d => d.Text).ToArray(), deferredPins.ToArray());
+        var taken = new Deferred(deferredTexts.Select(d => d.Text).ToArray(), deferredAnswers.ToArray(), deferredPins.ToArray());
         deferredTexts.Clear();
+        deferredAnswers.Clear();
         deferredPins.Clear();
         return taken;
     }
@@ -440,6 +445,7 @@ public sealed partial class DatabaseHost : IDisposable
             return;
         }
 
+        var refused = new List<HostListener>();
         try
         {
             PinnedReplyWriting?.Invoke();
@@ -447,11 +453,27 @@ public sealed partial class DatabaseHost : IDisposable
             {
                 _ = text.Text;
             }
+
+            foreach (var answer in deferred.Answers)
+            {
+                if (answer.Refused)
+                {
+                    refused.Add(answer.Listener);
+                }
+            }
         }
         finally
         {
             lock (gate)
             {
+                // Ended before any write its pin held back can tell it of a change.
+                foreach (var listener in refused)
+                {
+                    if (listener.Session.Listeners.TryGetValue(listener.Id, out var current) && current == listener)
+                    {
+                        Unlisten(listener.Session, listener.Id);
+                    }
+                }
                 foreach (var pin in deferred.Pins)
                 {
                     pinnedReads.Remove(pin);
@@ -1186,7 +1208,11 @@ public sealed partial class DatabaseHost : IDisposable
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
         }
 
-        if (TooLarge(tree.Get(path)))
+        var node = tree.Get(path);
+        // The first answer of a big node is counted against the bound and written out after the
+        // lock, under one pin for all of it; a refusal then ends the listener.
+        bool big = More(node, RepliesWrittenInsideLock);
+        if (!big && TooLarge(node))
         {
             return CancelMessage(message.Listener, TooLargeRead(0, path));
         }
@@ -1195,12 +1221,13 @@ public sealed partial class DatabaseHost : IDisposable
         session.Listeners[listener.Id] = listener;
         listeners.Add(listener);
         groupSnapshot = null;
-        var node = tree.Get(path);
-        // The first answer of a big node is written out after the lock, under one pin for all of it.
-        if (More(node, RepliesWrittenInsideLock))
+        if (big)
         {
             deferUnder = path;
             Pin(path);
+            deferredAnswer = new DatabaseSession.FirstAnswer(listener, () => TooLarge(node),
+                CancelMessage(message.Listener, TooLargeRead(0, path)).ToJson(), []);
+            deferredAnswers.Add(deferredAnswer);
         }
         try
         {
@@ -1215,10 +1242,17 @@ public sealed partial class DatabaseHost : IDisposable
                     SendEvent(listener, key, obj[key]);
                 }
             }
+            // Put in the outbox whole: a flush on another thread may write it out at once.
+            if (deferredAnswer is not null)
+            {
+                session.PostAnswer(deferredAnswer);
+                posted.Add(session);
+            }
         }
         finally
         {
             deferUnder = null;
+            deferredAnswer = null;
         }
         return null;
     }
@@ -1254,6 +1288,11 @@ public sealed partial class DatabaseHost : IDisposable
 
             eventTexts[(listener.Id, key, visible)] = outgoing = new DatabaseSession.OutgoingEvent(listener.Id, key, valueText);
         }
+        if (deferredAnswer is not null)
+        {
+            deferredAnswer.Events.Add(outgoing);
+            return;
+        }
         listener.Session.PostEvent(outgoing);
         posted.Add(listener.Session);
     }
@@ -1270,14 +1309,13 @@ public sealed partial class DatabaseHost : IDisposable
             return new DatabaseSession.ValueText(value.ToJsonString());
         }
 
+        // A first answer's texts are written by the answer itself, once it is known not to be refused.
         var text = new DatabaseSession.ValueText(value);
-        var pin = deferUnder ?? path;
         if (deferUnder is null)
         {
-            Pin(pin);
+            Pin(path);
+            deferredTexts.Add((path, text));
         }
-
-        deferredTexts.Add((pin, text));
         return text;
     }
 

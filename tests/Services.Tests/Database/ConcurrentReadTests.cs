@@ -225,18 +225,35 @@ public sealed class ConcurrentReadTests : IDisposable
         Assert.Equal(["a/value 1", "a/b"], changed);
     }
 
-    /// <summary>A whole root past the read bound is refused after the lock as under it, and one within the bound comes back whole.</summary>
+    /// <summary>
+    /// A whole root past the read bound is refused after the lock as under it, to a read and to a
+    /// listener (which then hears nothing more), and one within the bound comes back whole.
+    /// </summary>
     [Theory]
-    [InlineData(150, true)]
-    [InlineData(100, false)]
-    public void A_big_read_written_out_after_the_lock_keeps_the_read_bound(int clans, bool refused)
+    [InlineData(150, true, false)]
+    [InlineData(100, false, false)]
+    [InlineData(150, true, true)]
+    [InlineData(100, false, true)]
+    public void A_big_read_written_out_after_the_lock_keeps_the_read_bound(int clans, bool refused, bool listen)
     {
         using var bounded = new DatabaseTestBed(configure: o => o.MaxReadNodes = 1_500);
         bounded.Host.UpdateAsServer(["Clan"], _ => Clans(clans));
         var reader = bounded.Connect("reader");
-        DataSnapshot? whole = null;
-        var error = reader.Run((ok, fail) => reader.Client.Reference("Clan").GetValue(s => { whole = s; ok(); }, fail));
+        var answers = new List<DataSnapshot>();
+        DatabaseError? error = null;
+        if (listen)
+        {
+            reader.Client.Reference("Clan").ListenValue(answers.Add, e => error = e);
+            reader.PumpUntil(() => answers.Count + (error is null ? 0 : 1) == 1, "the first answer");
+            bounded.Host.UpdateAsServer(["Clan", "c1", "f0"], _ => System.Text.Json.Nodes.JsonValue.Create("renamed"));
+            Assert.Equal("renamed", reader.Get("Clan/c1/f0").Value);
+            reader.Settle();
+        }
+        else
+        {
+            error = reader.Run((ok, fail) => reader.Client.Reference("Clan").GetValue(s => { answers.Add(s); ok(); }, fail));
+        }
         Assert.Equal(refused ? DatabaseErrorCode.TooLarge : (DatabaseErrorCode?)null, error?.Code);
-        Assert.Equal(refused ? 0 : clans, whole?.ChildrenCount ?? 0);
+        Assert.Equal(refused ? [] : listen ? [clans, clans] : [clans], answers.Select(s => (int)s.ChildrenCount));
     }
 }
