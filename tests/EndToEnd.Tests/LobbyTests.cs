@@ -349,6 +349,36 @@ public sealed class LobbyTests
         Assert.DoesNotContain("expired", online.Server.Errors);
     }
 
+    /// <summary>
+    /// Back in the menu from a battle against one computer, the player makes a party for the next
+    /// match and its screen opens: the party of the battle before is gone, not watched still.
+    /// </summary>
+    [Fact]
+    public void After_a_battle_against_one_computer_the_player_makes_the_next_party_and_its_screen_opens()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        Register(ada, "ada");
+        ada.Press("ModeAi");
+        ada.Press("Size2");
+        ada.WaitForText("Computer difficulty", 30);
+        ada.Press("PartyStart");
+        ChooseAndConfirm(ada, "Robot");
+        ada.WaitForScene("Gameplay", 90);
+        ada.WaitFor("battle-state", r => r == "ok running", 90);
+        ada.Press("Surrender");
+        ada.Press("LeaveYes");
+        ada.WaitFor("battle-result", r => r.StartsWith("ok ", StringComparison.Ordinal), 60);
+        ada.WaitFor("press ResultContinue", r => r.StartsWith("ok", StringComparison.Ordinal), 30);
+        ada.WaitForScene(MainMenu, 60);
+        ada.WaitForText("Play online", 30);
+
+        ada.Press("ModeNormal");
+        ada.Press("Size2");
+        // The party screen of the new party, with its own search.
+        ada.WaitForText("Find match", 30);
+    }
+
     [Fact]
     public void A_locked_custom_room_admits_the_right_password_refuses_a_wrong_one_and_plays_its_battle_to_the_end()
     {

@@ -62,6 +62,39 @@ public sealed class MenuAfterBattleTests : SocialMenuTest
         Until(() => Component.FindObjectsOfType<InRoomChatItem>().Any(l => l.chatTxt!.text == "welcome back"));
     }
 
+    /// <summary>
+    /// A battle on this device alone keeps the menu's database listeners, the watch of the party
+    /// made for it among them. The menu it comes back to leaves that party, so the next party the
+    /// player makes is the one watched and its screen opens.
+    /// </summary>
+    [Fact]
+    public void After_a_battle_on_this_device_alone_the_party_made_for_it_is_left_and_the_next_party_opens()
+    {
+        SceneManager.Register(new BattleWindowSceneBuilder(), -1);
+        SignIn();
+        Until(() => FirebaseBackend.Ins!.IsSignedIn);
+        var keeper = new GameObject(nameof(LogicManager)).AddComponent<LogicManager>();
+        Menu.modeBattle = (int)MatchType.AI;
+        Menu.OnCliCkMaxPlayer(2);
+        Until(() => PartyManager.Ins!.partyData.partyId.Length > 0);
+        string before = PartyManager.Ins!.partyData.partyId;
+
+        EditorMatch.Begin(EditorMatchOptions.Parse(["--mode", "1v1", "--seed", "3"], out _));
+        StepUntil(() => InGameUtility.Ins?.gameplayUIManager is not null, maxFrames: 600);
+        Frames(3);
+        InGameUtility.Ins!.gameplayUIManager!.EndMatchOnContinueBtnClicked();
+        UntilMainMenu();
+        Settle();
+        Until(() => Node("Party/" + before) is null);
+
+        Menu.modeBattle = (int)MatchType.Normal;
+        Menu.OnCliCkMaxPlayer(2);
+        Until(() => PartyManager.Ins!.partyData.partyId.Length > 0);
+        Assert.NotEqual(before, PartyManager.Ins!.partyData.partyId);
+        Assert.Equal(PartyManager.Ins.partyData.partyId, FirebaseBackend.Ins!.WatchedPartyId);
+        GameObject.DestroyImmediate(keeper.gameObject);
+    }
+
     [Fact]
     public void A_friends_invitation_and_his_chat_line_in_the_menu_each_sound_once()
     {

@@ -16,8 +16,15 @@ public sealed class PartyManager : SingletonBehaviour<PartyManager>
 
     protected override void Start()
     {
-        // A party left behind by the last visit to the menu (a battle, a crash) is left now.
+        // A party left behind by the last visit to the menu (a battle, a crash) is left now. This
+        // menu's cache starts empty, so a party the database client still watches from before it
+        // (a battle on this device alone keeps the menu's watch) is left by its id: while it is
+        // watched, no party made here would be.
         MainMenuUIManager.Ins?.LeaveParty();
+        if (partyData.partyId.Length == 0 && Database?.WatchedPartyId is { } stale)
+        {
+            ClearParty(stale);
+        }
         Hook();
     }
 
