@@ -237,7 +237,7 @@ public sealed partial class FirebaseBackend
             if (!unwatched)
             {
                 unwatched = true;
-                UnSubpartyDataUpdate();
+                StopWatching(partyId);
             }
             members.Remove(own);
             data.SetMembers(members);
@@ -287,8 +287,17 @@ public sealed partial class FirebaseBackend
 
         void Finish()
         {
-            UnSubpartyDataUpdate();
+            StopWatching(partyId);
             onFinish?.Invoke();
+        }
+    }
+
+    /// <summary>Stops watching the party left, and only that one: a party made since keeps its watch.</summary>
+    private void StopWatching(string partyId)
+    {
+        if ((thePartyData?.Key ?? wishes.GetValueOrDefault(PartySlot) ?? partyId) == partyId)
+        {
+            UnSubpartyDataUpdate();
         }
     }
 

@@ -18,11 +18,12 @@ public sealed class PartyManager : SingletonBehaviour<PartyManager>
     {
         // A party left behind by the last visit to the menu (a battle, a crash) is left now. This
         // menu's cache starts empty, so a party the database client still watches from before it
-        // (a battle on this device alone keeps the menu's watch) is left by its id: while it is
-        // watched, no party made here would be.
+        // (a battle on this device alone keeps the menu's watch) is let go of at once, before the
+        // player can make the next one (the client watches one party at a time), and left by its id.
         MainMenuUIManager.Ins?.LeaveParty();
-        if (partyData.partyId.Length == 0 && Database?.WatchedPartyId is { } stale)
+        if (partyData.partyId.Length == 0 && Database is { WatchedPartyId: { } stale } database)
         {
+            database.UnSubpartyDataUpdate();
             ClearParty(stale);
         }
         Hook();
