@@ -234,6 +234,8 @@ public sealed class DatabaseCallTableTests : SocialTest
     [Fact]
     public void Every_call_the_game_makes_is_admitted_for_its_caller_and_refused_for_a_stranger()
     {
+        // Optimised code loses the frames of the methods it inlines, and which ones depends on timing.
+        Assert.True(Environment.GetEnvironmentVariable("DOTNET_JITMinOpts") == "1", "run with this project's runsettings: the table reads the game's frames off the stack");
         var admin = Connect("table-admin", administrator: true);
         string world = World();
         var failures = new List<string>();
