@@ -118,6 +118,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         movement.terrainAttackTargetEffect = OrderMarkerTemplate(AttackMarkerName, new Color(0.95f, 0.3f, 0.25f, 0.8f));
         AddCombatManagers(managers);
         var battle = managers.AddComponent<GameManager>();
+        battle.Network = network;
         offline.managersObj = managers;
         battle.factions = slots;
         battle.peaceTime = 0f;

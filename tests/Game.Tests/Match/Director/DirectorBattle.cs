@@ -74,13 +74,14 @@ public sealed class DirectorBattle : IDisposable
     }
 
     /// <summary>
-    /// The battle plays on in a relay room from here: the match's network and the director's are the room,
+    /// The battle plays on in a relay room from here: the match's network, the director's and the battle manager's are the room,
     /// as in a battle built on it.
     /// </summary>
     public void PlayOn(IMatchNetwork room)
     {
         MatchNetwork.Client = room;
         Director!.Network = room;
+        Battle.Network = room;
     }
 
     public void Run(int frames)
