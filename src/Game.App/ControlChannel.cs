@@ -273,6 +273,8 @@ public sealed class ControlChannel : IDisposable
                 return Press(rest);
             case "type":
                 return Type(rest);
+            case "key":
+                return Key(rest);
             case "read":
                 return Read(rest);
             case "has-text":
@@ -296,6 +298,22 @@ public sealed class ControlChannel : IDisposable
                 log.WriteLine($"Fivefold: control: unknown command '{Escape(command.Length > 40 ? command[..40] : command)}'");
                 return "error unknown command";
         }
+    }
+
+    /// <summary>
+    /// A key pressed and let go as a person does, through the window's own input: the key goes
+    /// down on the next frame and up on the one after. Only the back key is offered.
+    /// </summary>
+    private string Key(string name)
+    {
+        if (name != "escape")
+        {
+            return "error no such key";
+        }
+        var device = Fivefold.Engine.Inputs.InputSystem.For(loop).Device;
+        device.QueueKey(Fivefold.Engine.Inputs.KeyCode.Escape, true);
+        device.QueueKey(Fivefold.Engine.Inputs.KeyCode.Escape, false);
+        return Ok("pressed");
     }
 
     private static string Press(string name)

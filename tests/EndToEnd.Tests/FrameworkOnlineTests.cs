@@ -32,11 +32,9 @@ public sealed class FrameworkOnlineTests
         return match.Success ? int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
     }
 
-    [Fact]
-    public void Two_games_meet_in_the_multiplayer_menu_start_its_map_together_and_play_until_a_centre_falls()
+    /// <summary>Ada hosts "Fortress", Bo joins it, both are ready and Ada starts the map; both are on it, running.</summary>
+    private static void StartTheMapTogether(GameControl ada, GameControl bo)
     {
-        using var online = OnlineFixture.Start(2, "--scene", Menu);
-        var (ada, bo) = (online.Games[0], online.Games[1]);
         SignInFromTheMenu(ada, "ada");
         SignInFromTheMenu(bo, "bora");
 
@@ -76,6 +74,14 @@ public sealed class FrameworkOnlineTests
         }
         Assert.Contains("ada", State(ada));
         Assert.Contains("bora", State(bo));
+    }
+
+    [Fact]
+    public void Two_games_meet_in_the_multiplayer_menu_start_its_map_together_and_play_until_a_centre_falls()
+    {
+        using var online = OnlineFixture.Start(2, "--scene", Menu);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        StartTheMapTogether(ada, bo);
 
         // Ada raises barracks, trains footmen as her gold allows and sends them on Bo's centre.
         Assert.StartsWith("ok placed", ada.Send("framework-place 1"));
@@ -100,5 +106,23 @@ public sealed class FrameworkOnlineTests
         bo.WaitFor("framework-state", r => r.StartsWith("ok lost", StringComparison.Ordinal), 30);
         ada.WaitForText("Victory", 10);
         bo.WaitForText("Defeat", 10);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_the_online_map_is_back_in_the_multiplayer_menu_and_hosts_a_room_again()
+    {
+        using var online = OnlineFixture.Start(2, "--scene", Menu);
+        var (ada, bo) = (online.Games[0], online.Games[1]);
+        StartTheMapTogether(ada, bo);
+
+        bo.Press("LeaveButton");
+        bo.WaitForScene(Menu, 30);
+        bo.WaitForText("Multiplayer", 10);
+        Console.WriteLine("ada after bo left: " + State(ada));
+        // He left the room, so the name is free for a room of his own.
+        bo.Type("RoomName", "Keep");
+        bo.Press("Host");
+        bo.WaitForText("Connection to lobby is successful", 30);
+        Assert.Equal("ok " + Map, ada.Send("scene"));
     }
 }

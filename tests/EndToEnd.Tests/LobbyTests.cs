@@ -343,6 +343,10 @@ public sealed class LobbyTests
         // She made the room; she never joined one of the server client's.
         Assert.Contains("(" + id + ") created '", online.Server.Errors);
         Assert.DoesNotContain("(" + id + ") joined '", online.Server.Errors);
+        // Her battle went on offline as it loaded: she left the room for good, so the relay kept
+        // no seat of hers for a rejoin, and a whole wave later none has run out.
+        ada.WaitFor("read WaveClock", r => r.StartsWith("ok Wave 2 ", StringComparison.Ordinal), 120);
+        Assert.DoesNotContain("expired", online.Server.Errors);
     }
 
     [Fact]
@@ -619,5 +623,112 @@ public sealed class LobbyTests
         Assert.Equal("ok false", bruno.Send("has-text only my team hears this"));
 
         BothShowOneResult(ada, bruno, 240);
+    }
+    /// <summary>
+    /// Two players of a one-against-one normal match pass the ready check; in faction selection
+    /// Ada presses the back key. She is back on the main menu; her seat went with her, so Bruno
+    /// does not go on alone to the hero choice of a battle the server client never opens: he is
+    /// told the match cannot start and is back on the main menu too.
+    /// </summary>
+    [Fact]
+    public void A_player_who_presses_back_in_faction_selection_goes_to_the_main_menu_and_the_other_is_told_the_match_cannot_start()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("ModeNormal");
+            game.Press("Size2");
+            game.WaitForText("Find match", 30);
+        }
+        // Ada's room is in the list before Bruno reads it: he joins it.
+        ada.Press("PartyStart");
+        ada.WaitForText("Finding a match", 30);
+        bruno.Press("PartyStart");
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Accept", 60);
+        }
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.Press("FindMatchConfirm");
+        }
+        foreach (var game in new[] { ada, bruno })
+        {
+            game.WaitForText("Choose your faction", 60);
+        }
+
+        Assert.Equal("ok pressed", ada.Send("key escape"));
+        ada.WaitFor("has-text Choose your faction", r => r == "ok false", 30);
+        ada.WaitForText("Play online", 30);
+
+        bruno.WaitFor("popup", r => r.Contains(OnlineBattleStartNotice, StringComparison.Ordinal), 30);
+        bruno.WaitForText("Play online", 30);
+        Assert.Equal("ok false", bruno.Send("has-text Choose your faction"));
+        Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
+        // Never by way of the hero choice and a battle start that failed.
+        Assert.DoesNotContain("[Online Battle]", bruno.Errors, StringComparison.Ordinal);
+    }
+
+    private const string OnlineBattleStartNotice = "Start Match Fail";
+
+    /// <summary>
+    /// In her custom room Ada presses the back key: it asks "Are u sure?" as the Leave button does.
+    /// "No" keeps her in the room and the key asks again; "Yes" takes her back to the room list
+    /// (where her room, left empty, is no more).
+    /// </summary>
+    [Fact]
+    public void In_a_custom_room_the_back_key_asks_as_the_leave_button_does_and_leaves_only_on_yes()
+    {
+        using var online = OnlineFixture.Start(games: 1);
+        var ada = online.Games[0];
+        Register(ada, "ada");
+        OpenDen(ada);
+
+        Assert.Equal("ok pressed", ada.Send("key escape"));
+        ada.WaitForText("Are u sure?");
+        Assert.Equal("ok true", ada.Send("has-text Seconds a wave"));
+        ada.Press("CancelButton");
+        ada.WaitFor("has-text Are u sure?", r => r == "ok false");
+        Assert.Equal("ok true", ada.Send("has-text Seconds a wave"));
+
+        Assert.Equal("ok pressed", ada.Send("key escape"));
+        ada.WaitForText("Are u sure?");
+        ada.Press("AcceptButton");
+        ada.WaitFor("has-text Seconds a wave", r => r == "ok false", 30);
+        ada.WaitForText("Create room", 30);
+    }
+
+    /// <summary>
+    /// Bruno comes into Ada's party by her invitation, straight from the main screen, and leaves it:
+    /// the match menu he lands on shows the party's map in its picker, not an empty box.
+    /// </summary>
+    [Fact]
+    public void A_member_who_leaves_the_party_he_was_invited_to_sees_the_parties_map_in_the_match_menu()
+    {
+        using var online = OnlineFixture.Start(games: 2);
+        var (ada, bruno) = (online.Games[0], online.Games[1]);
+        Register(ada, "ada");
+        Register(bruno, "bruno");
+        Befriend(ada, bruno);
+        ada.Press("ModeAi");
+        string map = ada.Read("MapPicture/MapName");
+        Assert.NotEqual("", map);
+        ada.Press("Size6");
+        ada.WaitForText("Computer difficulty", 30);
+        ada.WaitForText("Online 1/1", 40);
+        ada.Press("Invite");
+        bruno.WaitForText("Invited you to party:", 30);
+        bruno.Press("PartyInviteAccept");
+        ada.WaitForText("bruno", 30);
+        bruno.WaitForText("Computer difficulty", 30);
+
+        bruno.Press("PartyLeave");
+        bruno.WaitForText("Are u sure?");
+        bruno.Press("AcceptButton");
+        bruno.WaitForText("Choose the match size", 30);
+        Assert.Equal(map, bruno.Read("MapPicture/MapName"));
     }
 }

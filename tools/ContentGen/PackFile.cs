@@ -59,8 +59,10 @@ public sealed class PackFile
         Put(asset);
     }
 
-    public void Sprite(string key, byte[] png, int size) =>
-        Put(new JsonObject { ["key"] = key, ["kind"] = "sprite", ["width"] = size, ["height"] = size, ["png"] = Convert.ToBase64String(png) });
+    public void Sprite(string key, byte[] png, int size) => Sprite(key, png, size, size);
+
+    public void Sprite(string key, byte[] png, int width, int height) =>
+        Put(new JsonObject { ["key"] = key, ["kind"] = "sprite", ["width"] = width, ["height"] = height, ["png"] = Convert.ToBase64String(png) });
 
     public void Sound(string key, byte[] wav, bool loop = false)
     {

@@ -38,6 +38,8 @@ const int AvatarsPerFaction = 6, AvatarSize = 128;
 int models = 0, icons = 0;
 // The heroes' first skins in table order, for the players' avatars.
 var heroLooks = new List<(Faction faction, SkinnedModel model, Vector3 tile, bool bust)>();
+// Every hero's first skin in table order, for the loading screens' armies.
+var armies = new List<(Faction faction, SkinnedModel model, bool flies)>();
 
 // Units, heroes, champions and summoned units: one model per skin and its pictures.
 foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitScale * 1.5f), ("Spawnable", UnitScale * 0.8f) })
@@ -68,6 +70,7 @@ foreach (var (table, scale) in new[] { ("Heroes", UnitScale), ("Champion", UnitS
             if (table == "Heroes" && skin == 0)
             {
                 heroLooks.Add((faction, model, tile, bust));
+                armies.Add((faction, model, kind == UnitKind.Air));
             }
             foreach (var (picture, size, portrait, turn) in Pictures)
             {
@@ -182,6 +185,23 @@ foreach (var f in Faction.All)
     }
     buildings.Model($"tower_{f.Key}", BuildingDesigns.FactionTower($"tower_{f.Key}", f).ToGlb(), fit: false);
     models += 9;
+}
+
+// The loading screens, one a faction in the factions' order: its army before its keep and towers.
+// Walkers by their places in each faction's table: the legend in the middle of the front row,
+// the large war machine in the back row.
+int[] frontAndBack = [3, 0, 8, 1, 2, 5, 9, 6, 4];
+for (int i = 0; i < Faction.All.Length; i++)
+{
+    var f = Faction.All[i];
+    var walkers = armies.Where(a => a.faction == f && !a.flies).Select(a => a.model).ToList();
+    var flyers = armies.Where(a => a.faction == f && a.flies).Select(a => a.model).ToList();
+    var keep = GltfModel.Load(BuildingDesigns.Core($"loading/keep/{f.Key}", f).ToGlb(), $"loading/keep/{f.Key}");
+    var tower = GltfModel.Load(BuildingDesigns.Tower($"loading/tower/{f.Key}", f).ToGlb(), $"loading/tower/{f.Key}");
+    var chosen = frontAndBack.Where(n => n < walkers.Count).Select(n => walkers[n]).ToList();
+    var rgba = LoadingScreens.Draw(f, i, keep, tower, chosen, flyers.Count > 3 ? [flyers[0], flyers[3]] : flyers);
+    menu.Sprite($"loading_screen_{i + 1:00}", Png.Encode(rgba, LoadingScreens.Width, LoadingScreens.Height), LoadingScreens.Width, LoadingScreens.Height);
+    icons++;
 }
 
 // The shots units, turrets and skills fire.

@@ -12,6 +12,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class AccountServices
 {
+    static AccountServices() => ClassWide.Forgets(typeof(AccountServices), ForgetClassWide);
+
     private static AccountServices? current;
 
     /// <summary>The run's clients; built from the game's factory on first use once it exists.</summary>
@@ -190,5 +192,10 @@ public sealed class AccountServices
     private sealed class RelayServicing(RelayClient relay) : IEngineSystem
     {
         public void OnInput() => relay.Service();
+    }
+
+    private static void ForgetClassWide()
+    {
+        Current = null;
     }
 }

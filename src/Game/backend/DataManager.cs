@@ -9,9 +9,13 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class DataManager
 {
+    static DataManager() => ClassWide.Forgets(typeof(DataManager), ForgetIns);
+
     public const int UnitSkinSlots = 75;
     public const int PlatformSkinSlots = 5;
 
+    // Not on SingletonBehaviour: the profile store is no component (no object carries it), so it keeps its own
+    // field, forgotten through the class-wide registry.
     public static DataManager? Ins { get; private set; }
 
     public object? mapMenu;

@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class FacebookService : Behaviour
 {
+    static FacebookService() => ClassWide.Forgets(typeof(FacebookService), ForgetClassWide);
+
     /// <summary>The run's social-network client; none means the social sign-in is not offered.</summary>
     public static ISocialNetworkClient? Client { get; set; }
 
@@ -120,5 +122,11 @@ public sealed class FacebookService : Behaviour
         var callback = facebookErrorCallback;
         facebookErrorCallback = null;
         callback?.Invoke();
+    }
+
+    private static void ForgetClassWide()
+    {
+        Client = null;
+        QueryEndpoint = "";
     }
 }

@@ -13,6 +13,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class FakeAccountGenerator : Behaviour
 {
+    static FakeAccountGenerator() => ClassWide.Forgets(typeof(FakeAccountGenerator), ForgetClassWide);
+
     public const string NamePagePath = "/random/random.php?number=2&sets=5&gender=both&surname=&all=yes";
     private const string StartMark = "<span class=\"random-result\">\n ";
     private const string EndMark = " </span></div>";
@@ -225,4 +227,10 @@ public sealed partial class FakeAccountGenerator : Behaviour
 
     [GeneratedRegex("<.*?>")]
     private static partial Regex Tags();
+
+    private static void ForgetClassWide()
+    {
+        NamePageHost = "";
+        ServerClient = null;
+    }
 }

@@ -5,6 +5,8 @@ namespace Fivefold;
 /// <summary>The game-services sign-in: authenticate the local user, then sign in to the backend with the server code.</summary>
 public sealed class GooglePlayGamesManager : Behaviour
 {
+    static GooglePlayGamesManager() => ClassWide.Forgets(typeof(GooglePlayGamesManager), ForgetClassWide);
+
     /// <summary>The run's game-services client; none means the game-services sign-in is not offered.</summary>
     public static IGameServicesClient? Client { get; set; }
 
@@ -38,5 +40,10 @@ public sealed class GooglePlayGamesManager : Behaviour
         {
             services.SignOut();
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        Client = null;
     }
 }

@@ -72,13 +72,24 @@ public static class LoginScreen
         var loading = UiFactory.Rect("Loading", loadingCanvas.transform, Vector2.Zero, Vector2.One);
         // Opaque: the choices and the content line under it would read as part of the sign-in.
         UiFactory.Image(loading, Backdrop);
-        UiFactory.Label("Caption", loading.transform, "Signing in...", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.5f), new Vector2(1, 0.58f));
-        login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -20));
+        // One of the content's loading pictures fills the cover, whole, on the backdrop's colour
+        // where the window is not of its shape.
+        var picture = UiFactory.Rect("Picture", loading.transform, Vector2.Zero, Vector2.One);
+        var pictureImage = UiFactory.Image(picture, Color.white, raycastTarget: false);
+        pictureImage.preserveAspect = true;
+        // Plain white until the picture arrives would flash: the image stays clear until then.
+        pictureImage.enabled = false;
+        picture.gameObject.AddComponent<RandomLoadingImage>().loading = pictureImage;
+        // The texts stand on a dark band over the picture's open field, so they read on every picture.
+        var band = UiFactory.Rect("TextBand", loading.transform, new Vector2(0, 0.08f), new Vector2(1, 0.36f));
+        UiFactory.Image(band, new Color(0f, 0f, 0f, 0.55f), raycastTarget: false);
+        UiFactory.Label("Caption", loading.transform, "Signing in...", 26, TextAnchor.MiddleCenter, new Vector2(0, 0.27f), new Vector2(1, 0.34f));
+        login.theSceneLoader = UiFactory.Bar("LoadingBar", loading.transform, new Vector2(600, 24), new Vector2(0, -185));
         // The bar eases towards each step of the chain rather than jumping to it.
         login.loadingScreen = login.theSceneLoader.gameObject.AddComponent<LoadingScreenProgress>();
         login.loadingScreen.bar = login.theSceneLoader;
         // A new tip each time the cover is shown.
-        var tip = UiFactory.Label("Tip", loading.transform, "", 20, TextAnchor.UpperCenter, new Vector2(0.15f, 0.3f), new Vector2(0.85f, 0.44f));
+        var tip = UiFactory.Label("Tip", loading.transform, "", 20, TextAnchor.UpperCenter, new Vector2(0.15f, 0.1f), new Vector2(0.85f, 0.2f));
         tip.color = new Color(0.75f, 0.75f, 0.8f, 1f);
         tip.gameObject.AddComponent<RandomTextDescription>();
         loading.gameObject.SetActive(false);

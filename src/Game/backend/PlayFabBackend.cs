@@ -10,8 +10,12 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class PlayFabBackend
 {
+    static PlayFabBackend() => ClassWide.Forgets(typeof(PlayFabBackend), ForgetClassWide);
+
     public const string MatchProfileFunction = MatchUploadChain.MatchProfileFunction;
 
+    // Not on SingletonBehaviour: the backend client is no component (no object carries it), so it keeps its own
+    // field, forgotten through the class-wide registry.
     public static PlayFabBackend? Ins { get; set; }
 
     private readonly BackendClient? client;
@@ -87,4 +91,12 @@ public sealed partial class PlayFabBackend
 
     /// <summary>A rank's display text: the tier name and, below master, its step ("Silver 2").</summary>
     public static string RankName(int rank) => RankTierNames[ConvertRank(rank)] + IndexRank(rank);
+
+    private static void ForgetClassWide()
+    {
+        Ins = null;
+        myProfile = null;
+        UserData = new Dictionary<string, string>();
+        DeveloperToolClient = DeveloperAdminClient;
+    }
 }

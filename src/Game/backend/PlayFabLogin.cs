@@ -18,6 +18,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectionCallbacks
 {
+    static PlayFabLogin() => ClassWide.Forgets(typeof(PlayFabLogin), ForgetClassWide);
+
     public const float timeOutDur = 30f;
     public const string autoLoginMethod = "AutoLogin_Method";
     public const string autoLoginUsername = "AutoLogin_Username";
@@ -621,4 +623,11 @@ public sealed partial class PlayFabLogin : Behaviour, ILoginProgress, IConnectio
     }
 
     private static void Toast(string message) => LoadingRenderer.Ins?.ShowNotificationWindow(message);
+
+    private static void ForgetClassWide()
+    {
+        userId = "";
+        SceneAfterSignIn = null;
+        lastDisconnectAll = 0f;
+    }
 }

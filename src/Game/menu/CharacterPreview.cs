@@ -7,9 +7,10 @@ namespace Fivefold;
 /// The oldest hero list: rows from records set up in the scene, by unit class; only the Human and
 /// Robot records are ever listed. Its rows enter one after another with the list's animation.
 /// </summary>
-public sealed class CharacterPreview : Behaviour
+public sealed class CharacterPreview : SingletonBehaviour<CharacterPreview>
 {
-    public static CharacterPreview? ins { get; private set; }
+    /// <summary>The first instance created.</summary>
+    public static CharacterPreview? ins => Ins;
 
     public GameObject? prehab;
     public Transform? container;
@@ -22,7 +23,10 @@ public sealed class CharacterPreview : Behaviour
 
     protected override void Awake()
     {
-        ins ??= this;
+        if (Ins is null)
+        {
+            TakeIns();
+        }
         faction = PreviewScriptable.Faction.Human;
     }
 
@@ -95,13 +99,4 @@ public sealed class CharacterPreview : Behaviour
 
     public void SetActivePreview() => MainMenuUIManager.Ins?.ShowCharacterPreview(true);
 
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(ins, this))
-        {
-            ins = null;
-        }
-    }
-
-    internal static void ForgetIns() => ins = null;
 }

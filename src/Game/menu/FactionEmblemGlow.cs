@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class FactionEmblemGlow : StateMachineBehaviour
 {
+    static FactionEmblemGlow() => ClassWide.Forgets(typeof(FactionEmblemGlow), ForgetController);
+
     public const float Seconds = 0.8f;
     private static AnimatorController? controller;
 

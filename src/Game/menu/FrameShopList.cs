@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class FrameShopList : Behaviour
 {
+    static FrameShopList() => ClassWide.Forgets(typeof(FrameShopList), ForgetClassWide);
+
     public ShopItemData data = new();
     public Text? gemsTxt;
     public Text? goldTxt;
@@ -125,5 +127,10 @@ public sealed class FrameShopList : Behaviour
         var picture = RectTransform.Of(parts.Picture.gameObject);
         row.frameParent = UiFactory.Rect("Border", card, picture.anchorMin, picture.anchorMax, picture.offsetMin, picture.offsetMax).transform;
         return row;
+    }
+
+    private static void ForgetClassWide()
+    {
+        allLoadingBorderPrehabs = [];
     }
 }

@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class MainMenuUIManager : SingletonBehaviour<MainMenuUIManager>
 {
+    static MainMenuUIManager() => ClassWide.Forgets(typeof(MainMenuUIManager), ForgetClassWide);
+
     public Text? displayNameTxt;
     public Text? levelTxt;
     public Text? goldTxt;
@@ -350,5 +352,10 @@ public sealed partial class MainMenuUIManager : SingletonBehaviour<MainMenuUIMan
         PlayFabLogin.ClearAutoLoginData();
         PlayFabLogin.DisconnectAll();
         SceneLoader.Ins?.LoadLoginScene();
+    }
+
+    private static void ForgetClassWide()
+    {
+        StartTutorial = OpenTutorial;
     }
 }

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public static class MenuPictures
 {
+    static MenuPictures() => ClassWide.Forgets(typeof(MenuPictures), ForgetPictures);
+
     private const int Side = 32;
     private static Sprite? coin, gem, banner, noHero, padlock, noSpell;
     private static readonly Dictionary<(int Faction, int Frame), Sprite> emblems = new();

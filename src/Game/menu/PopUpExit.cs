@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class PopUpExit : StateMachineBehaviour
 {
+    static PopUpExit() => ClassWide.Forgets(typeof(PopUpExit), ForgetController);
+
     public const string Trigger = "End";
     public const float Seconds = 0.5f;
 

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class RowEntrance : StateMachineBehaviour
 {
+    static RowEntrance() => ClassWide.Forgets(typeof(RowEntrance), ForgetControllers);
+
     public const string Trigger = "Start";
     public const float Seconds = 0.35f;
     private const float Faint = 0.15f;

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class ServerManager
 {
+    static ServerManager() => ClassWide.Forgets(typeof(ServerManager), ForgetClassWide);
+
     /// <summary>This build is a player client; the server client runs as its own process.</summary>
     public const bool IS_SERVER = false;
 
@@ -108,5 +110,12 @@ public sealed class ServerManager
     {
         cachedPlayernameRequest.Clear();
         cacheOrder.Clear();
+    }
+
+    private static void ForgetClassWide()
+    {
+        IsServerClient = false;
+        ResultUploader = null;
+        ForgetAnswers();
     }
 }

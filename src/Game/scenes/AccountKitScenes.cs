@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public static class AccountKitScenes
 {
+    static AccountKitScenes() => ClassWide.Forgets(typeof(AccountKitScenes), ForgetClassWide);
+
     public const string SignInScene = "AccountKit";
     public const string AccountScene = "AccountKitSignedIn";
 
@@ -183,5 +185,11 @@ public static class AccountKitScenes
     {
         var (button, _) = UiFactory.Button(name, box.transform, new Vector2(width, 56), offset, label);
         button.onClick.AddListener(() => onClick());
+    }
+
+    private static void ForgetClassWide()
+    {
+        ServiceBase = null;
+        KeyOverride = null;
     }
 }

@@ -12,6 +12,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class BattleWindowSceneBuilder : SceneBuilder
 {
+    static BattleWindowSceneBuilder() => ClassWide.Forgets(typeof(BattleWindowSceneBuilder), ForgetHud);
+
     public static readonly Color GroundColor = new(0.36f, 0.42f, 0.33f);
 
     /// <summary>The HUD of the battle being built, for scripts that drive it.</summary>

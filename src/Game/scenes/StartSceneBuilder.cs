@@ -8,6 +8,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class StartSceneBuilder : SceneBuilder
 {
+    static StartSceneBuilder() => ClassWide.Forgets(typeof(StartSceneBuilder), ForgetClassWide);
+
     public override string Name => GameScenes.StartScene;
 
     /// <summary>The battle the button opens: the one the command line chose, else the default one.</summary>
@@ -47,5 +49,10 @@ public sealed class StartSceneBuilder : SceneBuilder
         }
         var gate = canvas.gameObject.AddComponent<ShowWhenContentReady>();
         gate.target = offer.gameObject;
+    }
+
+    private static void ForgetClassWide()
+    {
+        BattleOptions = new EditorMatchOptions();
     }
 }

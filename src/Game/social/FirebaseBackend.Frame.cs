@@ -24,6 +24,8 @@ public sealed partial class FirebaseBackend
     public const string PLAYER_MATCH_ID_DB = "PlayerMatchID";
     public const string AVATAR_PROFILE_BUCKET = "PlayerProfileImage";
 
+    // Not on SingletonBehaviour: the database client is no component (no object carries it), so it keeps its own
+    // field, forgotten through the class-wide registry.
     private static FirebaseBackend? ins;
 
     /// <summary>Set when a newer instance replaced this one: its callbacks are then never called.</summary>

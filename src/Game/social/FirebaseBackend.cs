@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public sealed partial class FirebaseBackend
 {
+    static FirebaseBackend() => ClassWide.Forgets(typeof(FirebaseBackend), ForgetIns);
+
     private readonly DatabaseClient? client;
 
     public FirebaseBackend(DatabaseClient? client)

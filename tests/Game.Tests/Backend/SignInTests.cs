@@ -1,7 +1,10 @@
 using Fivefold.Engine.Hosting;
 using Fivefold.Engine.Scenes;
 using Fivefold.Engine.Storage;
+using Fivefold.Engine.Rendering;
 using Fivefold.Engine.UI;
+using Fivefold.Services.Client.Content;
+using Fivefold.Services.Host.Content;
 
 namespace Fivefold.Game.Tests.Backend;
 
@@ -60,6 +63,35 @@ public sealed class SignInTests : AccountsTest
         Assert.Contains(seen, v => v > 0f && v < 1f && !steps.Any(s => Math.Abs(s - v) < 1e-4f));
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First - 1e-4f), "the bar never goes back during one sign-in");
         Assert.Contains(shownTip, new GameObject("Tips").AddComponent<RandomTextDescription>().desc);
+    }
+
+    [Fact]
+    public void The_sign_in_cover_shows_one_of_the_contents_loading_pictures_behind_its_bar()
+    {
+        // The shipped packs, downloaded as the content check does before any sign-in.
+        var content = GameContent.Start(new ContentHost(Path.Combine(Application.dataPath, "content")), Path.Combine(root, "cache"), 1 << 20);
+        Assert.Equal(ContentStatus.Succeeded, content.InitializeAsync().Status);
+        var download = content.DownloadDependenciesAsync(AddressableUpdateChecker.LABEL_FOR_MAINMENU[0]);
+        StepUntil(() => download.IsDone);
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        var login = StartGame();
+        login.OnBtnConnectAsAGuestClick();
+        var picture = login.theSceneLoader!.transform.parent!.Find("Picture")!.GetComponent<Image>()!;
+        Sprite? shown = null;
+        StepUntil(() =>
+        {
+            if (picture.gameObject.activeInHierarchy && picture.enabled && login.theSceneLoader.gameObject.activeInHierarchy)
+            {
+                shown ??= picture.sprite;
+            }
+            return InMainMenu;
+        }, maxFrames: 600);
+        var keys = UniversalAssets.Shipped().loadingScreens.Select(r => r.AssetGUID).ToList();
+        Assert.Contains(shown?.name, keys);
+        // A drawn picture of the screen's shape, not a plain colour.
+        var texture = Assert.IsType<Texture2D>(shown!.texture);
+        Assert.Equal((1280, 720), (texture.width, texture.height));
+        Assert.NotEmpty(texture.encodedData!);
     }
 
     [Fact]

@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class WebAccountService
 {
+    static WebAccountService() => ClassWide.Forgets(typeof(WebAccountService), ForgetClassWide);
+
     /// <summary>The transport of the run; HTTP by default.</summary>
     public static IWebAccountTransport Transport { get; set; } = new HttpWebAccountTransport();
 
@@ -63,5 +65,12 @@ public static class WebAccountService
         {
             SceneManager.LoadScene(name);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        SignedInScene = "";
+        RefreshedScene = "";
+        Transport = new HttpWebAccountTransport();
     }
 }

@@ -12,6 +12,12 @@ namespace Fivefold;
 /// </summary>
 public sealed class AddressableUpdateChecker : SingletonBehaviour<AddressableUpdateChecker>
 {
+    static AddressableUpdateChecker()
+    {
+        ClassWide.Forgets(typeof(AddressableUpdateChecker), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(AddressableUpdateChecker), ForgetListeners);
+    }
+
     public static readonly string[] LABEL_FOR_MAINMENU = { "MainMenu" };
     public static readonly string[] LABEL_FOR_GAMEPLAY = { "Heroes", "Building", "GameplayUI" };
 
@@ -288,4 +294,9 @@ public sealed class AddressableUpdateChecker : SingletonBehaviour<AddressableUpd
     }
 
     public void OnDownloadCanceled() => Application.Quit();
+
+    private static void ForgetClassWide()
+    {
+        isDone = false;
+    }
 }

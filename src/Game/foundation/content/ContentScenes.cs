@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class ContentScenes
 {
+    static ContentScenes() => ClassWide.Forgets(typeof(ContentScenes), ForgetDriver);
+
     private static readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
 
     public static void Register(SceneBuilder builder)

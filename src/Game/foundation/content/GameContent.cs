@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class GameContent
 {
+    static GameContent() => ClassWide.Forgets(typeof(GameContent), ResetClassWide);
+
     public const string CacheFolderName = "content-cache";
 
     /// <summary>

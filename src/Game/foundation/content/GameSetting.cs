@@ -9,6 +9,8 @@ namespace Fivefold;
 [Serializable]
 public sealed class GameSetting
 {
+    static GameSetting() => ClassWide.Forgets(typeof(GameSetting), ForgetClassWide);
+
     public const string PreferenceKey = "st1";
     public const string BackendKey = "setting";
 
@@ -128,5 +130,10 @@ public sealed class GameSetting
         Audio.SetSFXMuteOn(!data.soundOn);
         Audio.SetBGMVolume(data.bgmVolume);
         Audio.SetSFXVolume(data.sfxVolume);
+    }
+
+    private static void ForgetClassWide()
+    {
+        Current = new GameSetting();
     }
 }

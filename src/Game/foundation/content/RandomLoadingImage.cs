@@ -19,6 +19,7 @@ public sealed class RandomLoadingImage : Behaviour
             if (loading is not null && EngineObject.IsAlive(this))
             {
                 loading.sprite = sprite;
+                loading.enabled = sprite is not null;
             }
         });
     }

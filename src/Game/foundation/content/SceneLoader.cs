@@ -9,6 +9,12 @@ namespace Fivefold;
 /// </summary>
 public sealed class SceneLoader : SingletonBehaviour<SceneLoader>
 {
+    static SceneLoader()
+    {
+        ClassWide.Forgets(typeof(SceneLoader), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(SceneLoader), ForgetListeners);
+    }
+
     public const int START_SCENE = 0;
     public const string START_SCENE_NAME = "Start";
     public const string MAINMENU_SCENE_NAME = "MainMenuA";
@@ -218,5 +224,11 @@ public sealed class SceneLoader : SingletonBehaviour<SceneLoader>
         onLoadingPercentageUpdated = null;
         IsLoading = false;
         completed?.Invoke();
+    }
+
+    private static void ForgetClassWide()
+    {
+        SceneIsReady = false;
+        RelayQueue = null;
     }
 }

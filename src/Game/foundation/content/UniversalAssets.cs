@@ -4,6 +4,8 @@ namespace Fivefold;
 [Serializable]
 public sealed class UniversalAssets
 {
+    static UniversalAssets() => ClassWide.Forgets(typeof(UniversalAssets), ForgetClassWide);
+
     /// <summary>The record the signed-in player's data holds; the account layer replaces it.</summary>
     public static UniversalAssets Current { get; set; } = Shipped();
 
@@ -14,4 +16,9 @@ public sealed class UniversalAssets
     {
         loadingScreens = Enumerable.Range(1, 5).Select(i => new AssetReferenceSprite($"loading_screen_{i:00}")).ToArray(),
     };
+
+    private static void ForgetClassWide()
+    {
+        Current = Shipped();
+    }
 }

@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class CheatManager : SingletonBehaviour<CheatManager>
 {
+    static CheatManager() => ClassWide.Forgets(typeof(CheatManager), ForgetClassWide);
+
     /// <summary>The environment setting that holds the developer credential.</summary>
     public const string CredentialSetting = "FIVEFOLD_DEV_CREDENTIAL";
 
@@ -455,5 +457,11 @@ public sealed class CheatManager : SingletonBehaviour<CheatManager>
         {
             Screen.SetResolution(width, height, true);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        ReadCredential = CredentialFromSettings;
+        DevelopmentOverride = null;
     }
 }

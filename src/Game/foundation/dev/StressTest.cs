@@ -6,6 +6,8 @@ namespace Fivefold;
 /// <summary>A developer stress test: floods the screen with effects, one per frame, until its object goes.</summary>
 public sealed class StressTest : Behaviour
 {
+    static StressTest() => ClassWide.Forgets(typeof(StressTest), ForgetClassWide);
+
     public GameObject[] allEffects = Array.Empty<GameObject>();
 
     /// <summary>Spawns an effect through the match's effect pool (template, position); the pool sets the lifetime.</summary>
@@ -31,5 +33,11 @@ public sealed class StressTest : Behaviour
             }
             yield return null;
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        SpawnEffect = null;
+        DirectSpawn = null;
     }
 }

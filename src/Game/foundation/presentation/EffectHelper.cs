@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public class EffectHelper : Behaviour
 {
+    static EffectHelper() => ClassWide.Forgets(typeof(EffectHelper), ForgetClassWide);
+
     [Serializable]
     public sealed class TextureSetting
     {
@@ -179,4 +181,9 @@ public class EffectHelper : Behaviour
     }
 
     public void OnEffectObjTimeOut() => audioHelper?.SmoothFadeOut(1f);
+
+    private static void ForgetClassWide()
+    {
+        Settings = CurrentSettings;
+    }
 }

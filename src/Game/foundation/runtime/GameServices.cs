@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class GameServices
 {
+    static GameServices() => ClassWide.Forgets(typeof(GameServices), ResetClassWide);
+
     /// <summary>Where the sheets password comes from when the services run elsewhere.</summary>
     public const string SheetsPasswordVariable = Fivefold.Services.Client.Sheets.SheetsSettings.PasswordVariable;
 

@@ -10,7 +10,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
 {
     private static T? ins;
 
-    static SingletonBehaviour() => ClassWide.Forgets(() => ins = null);
+    static SingletonBehaviour() => ClassWide.Forgets(typeof(SingletonBehaviour<T>), () => ins = null);
 
     public static T? Ins => ins is { } held && (!held.BoundToItsLoop || FoundationObjects.IsLive(held)) ? held : null;
 

@@ -15,7 +15,7 @@ public abstract class SingletonScriptableObject<T> where T : SingletonScriptable
     private static T? _instance;
 
     // The end of a loop forgets the instance; the next read finds the loaded asset again.
-    static SingletonScriptableObject() => ClassWide.Forgets(() => _instance = null);
+    static SingletonScriptableObject() => ClassWide.Forgets(typeof(SingletonScriptableObject<T>), () => _instance = null);
 
     /// <summary>Where the asset can be loaded from; empty when it only lives among the loaded assets.</summary>
     public AssetReference assetRef = new();

@@ -6,7 +6,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>, new()
     private static T? _instance;
     private static readonly object _lock = new();
 
-    static Singleton() => ClassWide.Forgets(() => _instance = null);
+    static Singleton() => ClassWide.Forgets(typeof(Singleton<T>), () => _instance = null);
 
     public bool dontDestroyOnLoad = true;
 

@@ -4,7 +4,7 @@ namespace Fivefold;
 /// The sliced-update service: two buckets run on alternate frames (B first), members in
 /// both buckets run every frame. Kept across scenes; every member registers and removes itself.
 /// </summary>
-public sealed class UpdateManagerLite : Behaviour
+public sealed class UpdateManagerLite : SingletonBehaviour<UpdateManagerLite>
 {
     public enum UpdateMode
     {
@@ -12,8 +12,6 @@ public sealed class UpdateManagerLite : Behaviour
         BucketB = 1,
         Always = 2,
     }
-
-    private static UpdateManagerLite? instance;
 
     private readonly HashSet<IBatchUpdate> _slicedUpdateBehavioursBucketA = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<IBatchUpdate> _slicedUpdateBehavioursBucketB = new(ReferenceEqualityComparer.Instance);
@@ -33,7 +31,10 @@ public sealed class UpdateManagerLite : Behaviour
     private bool _isCurrentBucketA;
     private readonly float[] lastUpdateTime = new float[2];
 
-    public static UpdateManagerLite? Instance => FoundationObjects.IsLive(instance) ? instance : null;
+    public static UpdateManagerLite? Instance => Ins;
+
+    // A service of an ended loop is no service of this one.
+    protected override bool BoundToItsLoop => true;
 
     public int CountA => _slicedUpdateBehavioursBucketA.Count;
 
@@ -47,23 +48,14 @@ public sealed class UpdateManagerLite : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && !ReferenceEquals(instance, this))
+        if (!TakeInsIfFree())
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
         transform.SetParent(null);
         DontDestroyOnLoad(gameObject);
         lastUpdateTime[0] = lastUpdateTime[1] = Time.time;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
     }
 
     public bool IsRegistered(IBatchUpdate member) =>
@@ -205,5 +197,4 @@ public sealed class UpdateManagerLite : Behaviour
         return snapshotB;
     }
 
-    internal static void ForgetInstance() => instance = null;
 }

@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public static class InputHooks
 {
+    static InputHooks() => ClassWide.Forgets(typeof(InputHooks), Reset);
+
     public static Func<bool> BackReleased { get; set; } = DefaultBackReleased;
 
     public static Func<bool> PrimaryPressed { get; set; } = DefaultPrimaryPressed;

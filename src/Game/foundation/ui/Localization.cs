@@ -6,6 +6,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class Localization : SingletonScriptableObject<Localization>
 {
+    static Localization() => ClassWide.ForgetsListeners(typeof(Localization), ForgetListeners);
+
     public const string languagePropertyID = "QelCore_Language";
     public const int rowLanguagesNames = 0;
     public const int colPhraseId = 0;

@@ -8,6 +8,8 @@ namespace Fivefold;
 /// <summary>The foundation's static toolbox: cached content loads, frustum tests, small text and number functions, scene searches.</summary>
 public static class OstraHelper
 {
+    static OstraHelper() => ClassWide.Forgets(typeof(OstraHelper), ResetClassWide);
+
     private static readonly Dictionary<AssetReference, ContentAssetOperation> asyncOperationHandlesSprite = new(300, ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<AssetReference, ContentAssetOperation> asyncOperationHandlesGameObject = new(300, ReferenceEqualityComparer.Instance);
     private static uint curUInt = 1000;

@@ -9,6 +9,8 @@ namespace Varrow;
 /// </summary>
 public static class CustomEvents
 {
+    static CustomEvents() => ClassWide.ForgetsListeners(typeof(CustomEvents), ForgetSubscribers);
+
     public delegate void GameStateEventHandler();
 
     public delegate void EntityEventHandler(Entity entity);

@@ -11,6 +11,8 @@ namespace Varrow;
 /// </summary>
 public class GameManager : Behaviour
 {
+    static GameManager() => ClassWide.Forgets(typeof(GameManager), ForgetClassWide);
+
     public static GameState GameState { get; set; } = GameState.running;
     public static int PlayerFactionID { get; set; } = -1;
     public static int PlayerFactionTeamID { get; set; }
@@ -622,5 +624,19 @@ public class GameManager : Behaviour
         {
             GameObject.Destroy(single.gameObject);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        // An online battle leaves the flag set; the next loop starts offline.
+        MultiplayerGame = false;
+        GameState = GameState.running;
+        PlayerFactionID = -1;
+        PlayerFactionTeamID = 0;
+        PlayerFactionMgr = null;
+        PlayerFaction = null;
+        CamForwardDir = 1f;
+        Initialized = false;
+        HostFactionID = 0;
     }
 }

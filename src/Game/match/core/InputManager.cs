@@ -10,8 +10,10 @@ namespace Varrow;
 /// command only when the relay hands it back, so every peer applies all commands in the one
 /// order the relay delivers them. Offline nothing is sent: sending forms call their local forms.
 /// </summary>
-public class InputManager : Behaviour
+public class InputManager : SingletonBehaviour<InputManager>
 {
+    static InputManager() => ClassWide.Forgets(typeof(InputManager), ResetClassWide);
+
     public const int lastKeyStart = 37;
     public const int lastKeyReusableStart = 101;
     public const int lastKeyEnd = 2998;
@@ -30,7 +32,7 @@ public class InputManager : Behaviour
     public Queue<NetworkInput> queuedNetworkInput = new(100);
     private GameManager? gameMgr;
 
-    public static InputManager? Instance { get; private set; }
+    public static InputManager? Instance => Ins;
 
     public GameManager? GameMgr => gameMgr;
 
@@ -44,23 +46,20 @@ public class InputManager : Behaviour
     public void Init(GameManager gameMgr)
     {
         this.gameMgr = gameMgr;
-        if (Instance is not null && !ReferenceEquals(Instance, this) && !Instance.IsDestroyed)
+        if (Ins is { } older && !ReferenceEquals(older, this) && !older.IsDestroyed)
         {
-            GameObject.Destroy(Instance.gameObject);
+            GameObject.Destroy(older.gameObject);
         }
-        Instance = this;
+        TakeIns();
         spawnedObjectsMap.Clear();
         queuedNetworkInput.Clear();
         // The creation records describe this battle's keys only.
         GameplayReconnectManager.reconnectData = new ReconnectData();
     }
 
-    protected override void OnDestroy()
+    // The battle hands the manager its game in Init; that is when it becomes the instance.
+    protected override void Awake()
     {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
     }
 
     /// <summary>
@@ -738,7 +737,6 @@ public class InputManager : Behaviour
     /// <summary>The end of a loop forgets the relay and what the lobby handed it.</summary>
     internal static void ResetClassWide()
     {
-        Instance = null;
         spawnedObjectsMap.Clear();
         spawnablePrefabs = new List<Entity>();
         sendInputRaiseEvOption = MatchEventReceivers.All;

@@ -3,6 +3,12 @@ namespace Varrow;
 /// <summary>The relay room the battle plays in; none offline. The rejoin and room set-up set it.</summary>
 public static class MatchNetwork
 {
+    static MatchNetwork()
+    {
+        ClassWide.Forgets(typeof(MatchNetwork), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(MatchNetwork), ForgetListeners);
+    }
+
     public static IMatchNetwork? Client { get; set; }
 
     /// <summary>Offline the single player is the master client.</summary>
@@ -17,4 +23,9 @@ public static class MatchNetwork
     internal static void ForgetListeners() => PlayerAwayChanged = null;
 
     public static void OnPlayerAwayChanged(MatchPlayer player, bool away) => PlayerAwayChanged?.Invoke(player, away);
+
+    private static void ForgetClassWide()
+    {
+        Client = null;
+    }
 }

@@ -6,6 +6,8 @@ namespace Varrow;
 /// </summary>
 public static class VxSerializeUtil
 {
+    static VxSerializeUtil() => ClassWide.Forgets(typeof(VxSerializeUtil), ForgetClassWide);
+
     public const int CommandLength = 11;
     public const float MaxFloat = float.MaxValue;
     public const string emptyStr = "";
@@ -156,5 +158,10 @@ public static class VxSerializeUtil
         value = default;
         error = $"element {index} is not an array of 3 floats";
         return false;
+    }
+
+    private static void ForgetClassWide()
+    {
+        deserializeResult = default;
     }
 }

@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class BattleGameData
 {
+    static BattleGameData() => ClassWide.Forgets(typeof(BattleGameData), Unload);
+
     /// <summary>The keeper this class filled, so a later reset knows what it may take away.</summary>
     public static GoogleBackend? Loaded { get; private set; }
 

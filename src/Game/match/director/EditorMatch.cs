@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class EditorMatch
 {
+    static EditorMatch() => ClassWide.Forgets(typeof(EditorMatch), ResetClassWide);
+
     /// <summary>The result line of the last match that ended, or none.</summary>
     public static string? ResultLine { get; private set; }
 

@@ -14,6 +14,8 @@ namespace Fivefold;
 /// </summary>
 public class GameplayOfflineHelper : Behaviour
 {
+    static GameplayOfflineHelper() => ClassWide.Forgets(typeof(GameplayOfflineHelper), ResetClassWide);
+
     public GameManager? gameManager;
     /// <summary>The holder of the match managers; it is switched on once the game data is ready.</summary>
     public GameObject? managersObj;
@@ -299,5 +301,6 @@ public class GameplayOfflineHelper : Behaviour
         isSoloRoomOffline = false;
         OfflineRelay = null;
         OfflineRoomProperties = new Dictionary<string, object?>();
+        AppRelay = PilihHeroManager.SignedInRelay;
     }
 }

@@ -13,6 +13,12 @@ namespace Fivefold;
 /// </summary>
 public sealed class GameplayReconnectManager
 {
+    static GameplayReconnectManager()
+    {
+        ClassWide.Forgets(typeof(GameplayReconnectManager), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(GameplayReconnectManager), ForgetListeners);
+    }
+
     public const string loadingPhaseStr = "Reconnecting.... ({0:00}/14)";
     public const string DisconnectTimeKey = "dcT";
     public const string StartTimeKey = "Stime";
@@ -776,5 +782,12 @@ public sealed class GameplayReconnectManager
                 yield return new WaitForEndOfFrame();
             }
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        OnPlayerListRawReceived = null;
+        OnReconnectDataRawReceived = null;
+        reconnectData = new ReconnectData();
     }
 }

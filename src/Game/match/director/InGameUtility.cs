@@ -8,6 +8,8 @@ namespace Fivefold;
 /// </summary>
 public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpawnPoints
 {
+    static InGameUtility() => ClassWide.Forgets(typeof(InGameUtility), ForgetClassWide);
+
     public const float PersonalLoadingExtra = 10f;
     public const float MasterSilentExtra = 37.5f;
     public const int RankedEndlessWaveCount = int.MaxValue;
@@ -666,5 +668,11 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
         {
             data.OnSkillCasted(skillUnit, theSkill, target, targetPos);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        ForgetReload();
+        ForgetCatalogAssets();
     }
 }

@@ -14,6 +14,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class LogicManager : SingletonBehaviour<LogicManager>, IBatchUpdate, IConnectionCallbacks, IMatchmakingCallbacks
 {
+    static LogicManager() => ClassWide.Forgets(typeof(LogicManager), ForgetClassWide);
+
     public const string LastRoomNameKey = "LastRoomName";
     public const float RefreshOnlineStatusInterval = 10f;
     public const float rejoinRoomTimeout = 5f;
@@ -624,5 +626,13 @@ public sealed class LogicManager : SingletonBehaviour<LogicManager>, IBatchUpdat
             }
             yield return new WaitForSecondsRealtime(RefreshOnlineStatusInterval);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        InternetReachable = DeviceReachesInternet;
+        BackendSignedIn = BackendHoldsSignIn;
+        TimeServers = DefaultTimeServers();
+        DaytimePort = DefaultDaytimePort;
     }
 }

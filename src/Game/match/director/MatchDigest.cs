@@ -20,6 +20,12 @@ namespace Fivefold;
 /// </summary>
 public static class MatchDigest
 {
+    static MatchDigest()
+    {
+        ClassWide.Forgets(typeof(MatchDigest), Forget);
+        ClassWide.ForgetsListeners(typeof(MatchDigest), ForgetListeners);
+    }
+
     /// <summary>Boundaries kept for one match; a match has at most 50 waves, each with one mark a slot.</summary>
     public const int MaxBoundaries = 256;
 

@@ -5,6 +5,8 @@ namespace Fivefold;
 /// <summary>The running match as one text, for comparing what two peers hold (the development session prints it).</summary>
 public static class MatchStateText
 {
+    static MatchStateText() => ClassWide.Forgets(typeof(MatchStateText), ForgetEnd);
+
     /// <summary>
     /// The match as this device held it when its result screen began, before the units shut down
     /// (they go within two seconds of it): with and without the grid's positions. Null before a

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public class PlaceGrid : Behaviour
 {
+    static PlaceGrid() => ClassWide.Forgets(typeof(PlaceGrid), ForgetLive);
+
     public const float GRID_Y_POS = 0.048999995f;
     public const int layer = 8192;
     private const float OverlapInset = 0.15f;

@@ -3,6 +3,8 @@ namespace Fivefold;
 /// <summary>Match events the framework's hub does not carry. Handlers run in the order they were added.</summary>
 public static class VxCustomEvent
 {
+    static VxCustomEvent() => ClassWide.ForgetsListeners(typeof(VxCustomEvent), ForgetSubscribers);
+
     public delegate void SkillEventHandler(SkillUnit skillUnit, SkillInfo theSkill, ArmyBase? target, Vector3 targetPos);
 
     public delegate void ChampionEventHandler(ArmyUnit champion, ArmyBase? killer);

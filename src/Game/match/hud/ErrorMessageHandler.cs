@@ -3,6 +3,8 @@ namespace Varrow;
 /// <summary>Turns the framework's error codes into the player message line.</summary>
 public class ErrorMessageHandler : Behaviour
 {
+    static ErrorMessageHandler() => ClassWide.Forgets(typeof(ErrorMessageHandler), ForgetBattle);
+
     private static GameManager? gameMgr;
 
     /// <summary>The player text of every code that shows one; blocked and under-attack stay silent.</summary>

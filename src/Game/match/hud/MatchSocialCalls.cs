@@ -8,6 +8,8 @@ namespace Fivefold;
 /// </summary>
 public static class MatchSocialCalls
 {
+    static MatchSocialCalls() => ClassWide.Forgets(typeof(MatchSocialCalls), ResetClassWide);
+
     public const string Unavailable = "The player service is not reachable from this battle.";
 
     private static BackendError NoBackend => new(0, "ServiceUnavailable", Unavailable, 503);

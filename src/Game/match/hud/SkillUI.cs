@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public class SkillUI : Behaviour
 {
+    static SkillUI() => ClassWide.Forgets(typeof(SkillUI), ResetShared);
+
     public static SkillUI? Last { get; private set; }
 
     public Image? iconImg;

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public class UnitCardItem : Behaviour
 {
+    static UnitCardItem() => ClassWide.Forgets(typeof(UnitCardItem), ResetShared);
+
     /// <summary>A battlefield tap this soon after the card's release counts as a step to the next unit.</summary>
     public const float StepTapWindow = 0.22f;
     /// <summary>Releases closer together than this keep the first one's time.</summary>

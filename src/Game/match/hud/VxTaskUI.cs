@@ -11,6 +11,8 @@ namespace Fivefold;
 /// </summary>
 public class VxTaskUI : TaskUI, IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IUpgradeLvl
 {
+    static VxTaskUI() => ClassWide.Forgets(typeof(VxTaskUI), ResetShared);
+
     /// <summary>Two purchases are at least this far apart, across all cards.</summary>
     public const float PurchaseInterval = 0.3f;
 

@@ -8,11 +8,11 @@ namespace Fivefold;
 /// box and a model stage for heroes. It buys nothing; its purchase buttons only log the wish.
 /// Items are held once over the screen's life, whichever class they were loaded with.
 /// </summary>
-public sealed class ShopPlayFab : Behaviour
+public sealed class ShopPlayFab : SingletonBehaviour<ShopPlayFab>
 {
     public const string BackScene = "MenuLandscape";
 
-    public static ShopPlayFab? instance { get; private set; }
+    public static ShopPlayFab? instance => Ins;
 
     public UhhShopItem? shopItem;
     /// <summary>Makes a card under the container where no template is set (the window's cards).</summary>
@@ -32,16 +32,8 @@ public sealed class ShopPlayFab : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        TakeIns();
         audioManager = AudioManager.Ins;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
     }
 
     /// <summary>Each visit starts on the card list, as the screen did when it had a scene of its own.</summary>
@@ -179,5 +171,4 @@ public sealed class ShopPlayFab : Behaviour
     {
     }
 
-    internal static void ForgetIns() => instance = null;
 }

@@ -17,6 +17,8 @@ namespace Fivefold;
 /// </summary>
 public sealed class PilihHeroManager : SingletonBehaviour<PilihHeroManager>
 {
+    static PilihHeroManager() => ClassWide.Forgets(typeof(PilihHeroManager), ForgetClassWide);
+
     public const string SceneName = "PilihHero";
 
     public const string NoPlayerText = "No player...";
@@ -414,5 +416,10 @@ public sealed class PilihHeroManager : SingletonBehaviour<PilihHeroManager>
     /// <summary>Does nothing.</summary>
     public void ReAssignHero()
     {
+    }
+
+    private static void ForgetClassWide()
+    {
+        RelaySource = SignedInRelay;
     }
 }

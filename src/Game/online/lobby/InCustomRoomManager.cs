@@ -11,12 +11,16 @@ namespace Fivefold;
 /// </summary>
 public sealed class InCustomRoomManager : LobbyScreen, IInRoomCallbacks
 {
+    static InCustomRoomManager() => ClassWide.Forgets(typeof(InCustomRoomManager), ForgetIns);
+
     /// <summary>The older matchmaker, switched off while a custom room is used.</summary>
     public MatchMakingManager? matchMakingManager => MatchMakingManager.Ins;
 
     public const string FillAllSlotsText = "Please, fill all slots";
     public const string MinimumInputText = "Minimum Input: ";
 
+    // Not on SingletonBehaviour: the screen derives from LobbyScreen, the type the lobby panels
+    // are built for, so it keeps its own field (forgotten through the class-wide registry).
     public static InCustomRoomManager? Ins { get; private set; }
 
     public CustomPartyMemberItem[] partyMemberItem = [];

@@ -11,8 +11,12 @@ namespace Fivefold;
 /// </summary>
 public sealed class InRoomManager : LobbyScreen
 {
+    static InRoomManager() => ClassWide.Forgets(typeof(InRoomManager), ForgetIns);
+
     public const string FindingMatchText = "Finding match....";
 
+    // Not on SingletonBehaviour: the screen derives from LobbyScreen, the type the lobby panels
+    // are built for, so it keeps its own field (forgotten through the class-wide registry).
     public static InRoomManager? Ins { get; private set; }
 
     public PartyMemberItem[] partyMemberItem = [];

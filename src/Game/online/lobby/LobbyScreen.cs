@@ -292,8 +292,41 @@ public abstract class LobbyScreen : Behaviour
 
     // ---- leaving ----
 
+    /// <summary>"Yes" runs the way back the menu gave the room's panel, never the back key's question above it.</summary>
     public void BackButton() =>
         LoadingRenderer.Ins?.ShowPopUpWithButton("Leave Room", "Are u sure?",
-            () => BackEventManager.Ins?.ExecuteBackFunction(),
+            () =>
+            {
+                BackEventManager.Ins?.RemoveBackFunction(AskToLeave);
+                BackEventManager.Ins?.ExecuteBackFunction();
+            },
             () => Log.Info("Stay in Room"));
+
+    private GameObject? leavePanel;
+
+    /// <summary>
+    /// The back key asks as the Leave button does: the question goes on the back stack above the
+    /// way back the menu pushed when it opened <paramref name="panel"/>.
+    /// </summary>
+    public void AskBeforeLeaving(GameObject? panel)
+    {
+        leavePanel = panel;
+        BackEventManager.Ins?.RemoveBackFunction(AskToLeave);
+        BackEventManager.Ins?.AddBackFunction(AskToLeave);
+    }
+
+    /// <summary>The back key in the room. Once the panel is gone (faction selection, a room left another way) the key goes on to the way back beneath.</summary>
+    public void AskToLeave()
+    {
+        var back = BackEventManager.Ins;
+        if (leavePanel is not { activeInHierarchy: true })
+        {
+            back?.RemoveBackFunction(AskToLeave);
+            back?.ExecuteBackFunction();
+            return;
+        }
+        // The key's run takes this entry off the stack: it goes on again for the next press.
+        back?.AddBackFunction(AskToLeave);
+        BackButton();
+    }
 }

@@ -53,6 +53,7 @@ public sealed partial class MainMenuUIManager
     public double matchStartCountdownStartTime = -1;
 
     private Coroutine? countdown;
+    private Coroutine? handOver;
     private bool handingOver;
     private bool versusShown;
 
@@ -411,7 +412,45 @@ public sealed partial class MainMenuUIManager
             StopCoroutine(countdown);
             countdown = null;
         }
-        StartCoroutine(HandOver());
+        handOver = StartCoroutine(HandOver());
+    }
+
+    /// <summary>
+    /// A player who leaves the room for good once the room is kept for its match (every player
+    /// accepted, or the custom room's leader started it) and before its battle starts takes his seat with him: the room takes
+    /// nobody new by then and the server client opens the battle of a full room only. So the
+    /// others leave it too and are told, rather than go on alone into a battle that never opens.
+    /// A player whose connection dropped stays in the room, inactive, and keeps his seat.
+    /// </summary>
+    private void GiveUpMatchWithout(Player player)
+    {
+        if (player.IsInactive || ServerManager.IsServer(player.UserId) || Relay is not { InRoom: true, CurrentRoom: { } room }
+            || room.PlayerTtl != ServerRoomProtocol.MatchPlayerTtl || room.CustomProperties.GetValueOrDefault(RoomPropsKeys.GameplayHasStarted) is true
+            || NetworkLobbyManager_Photon.LobbyFactions?.Any(s => !s.isComputerSeat && s.index >= 0 && !string.IsNullOrEmpty(s.ownerRelayUserId) && s.ownerRelayUserId == player.UserId) != true)
+        {
+            return;
+        }
+        Log.Info("[Faction Select] actor " + player.ActorNumber + " left the room: its match cannot start");
+        foreach (var routine in new[] { countdown, handOver })
+        {
+            if (routine is not null)
+            {
+                StopCoroutine(routine);
+            }
+        }
+        countdown = handOver = null;
+        handingOver = false;
+        versusShown = false;
+        if (PartyRoomManager.Ins is { enabled: true } party)
+        {
+            party.CancelMatchMacking();
+        }
+        else
+        {
+            RoomMatchManager.Ins?.CancelMatchMacking();
+            ShowMainMenu();
+        }
+        (LoadingRenderer.Ins ?? LoadingRenderer.CreateWithWidgets()).ShowPopUp(OnlineBattleStart.FailedNotice, "Alert", false);
     }
 
     private IEnumerator HandOver()

@@ -179,6 +179,7 @@ public sealed partial class MainMenuUIManager
     {
         findMatchItems.FirstOrDefault(s => s.PlayerActorNr == player.ActorNumber)?.ClearPlayer();
         FindMatchRefreshPlayerCount();
+        GiveUpMatchWithout(player);
     }
 
     /// <summary>

@@ -133,6 +133,8 @@ public sealed partial class MainMenuUIManager
             panel?.SetActive(false);
         }
         matchMainMenuObj?.SetActive(true);
+        // The picker shows the menu's map however it was last chosen: a party followed, say.
+        ShowMapChoice();
         BackEventManager.Ins?.AddBackFunction(ShowMainMenu);
         PlayButtonSound();
     }
@@ -190,6 +192,7 @@ public sealed partial class MainMenuUIManager
             InRoomManager.Ins?.ClearInvoke();
             ShowMatchMenu();
         });
+        InRoomManager.Ins?.AskBeforeLeaving(panelInRoomObj);
         PlayButtonSound();
     }
 
@@ -420,6 +423,7 @@ public sealed partial class MainMenuUIManager
             InCustomRoomManager.Ins?.ClearInvoke();
             ShowFindRoom();
         });
+        InCustomRoomManager.Ins?.AskBeforeLeaving(panelInRoomCustomObj);
         PlayButtonSound();
     }
 

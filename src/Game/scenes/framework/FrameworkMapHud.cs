@@ -13,11 +13,15 @@ public sealed class FrameworkMapHud : Behaviour
 {
     public const string LobbyScene = FrameworkLobbySceneBuilder.SceneName;
 
+    /// <summary>An online match of the map is only ever started from the multiplayer menu.</summary>
+    public const string MultiplayerMenuScene = FrameworkMultiplayerSceneBuilder.SceneName;
+
     public GameManager? battle;
     public Text? status;
     public Text? outcome;
     public Text? message;
     public float messageTimer;
+    private bool leaving;
 
     protected override void Awake() => CustomEvents.BuildingPlaced += SendBuilders;
 
@@ -171,15 +175,37 @@ public sealed class FrameworkMapHud : Behaviour
         Show("The army marches on " + (battle.GetFaction(target.FactionID)?.GetName() ?? "the enemy") + ".");
     }
 
-    /// <summary>Offline the player leaves the match for the menu the map was opened from.</summary>
+    /// <summary>
+    /// The player leaves the match for the menu the map was opened from. Online his faction is
+    /// defeated and his room left first; that step loads no scene, so the map takes him back to
+    /// the multiplayer menu, where he can host or join again.
+    /// </summary>
     public void Leave()
     {
-        if (battle is null || GameManager.MultiplayerGame)
+        if (battle is null)
         {
             SceneManager.LoadScene(LobbyScene);
             return;
         }
+        if (leaving)
+        {
+            return;
+        }
+        bool online = GameManager.MultiplayerGame;
         battle.LeaveGame();
+        if (online)
+        {
+            leaving = true;
+            StartCoroutine(BackToMultiplayerMenu());
+        }
+    }
+
+    // The lobby manager the leave destroyed goes at the end of this frame; the menu makes its own
+    // manager, which must not meet the old one.
+    private System.Collections.IEnumerator BackToMultiplayerMenu()
+    {
+        yield return null;
+        SceneManager.LoadScene(MultiplayerMenuScene);
     }
 
     protected override void Update()

@@ -15,6 +15,8 @@ namespace Fivefold;
 /// </remarks>
 public sealed class CharacterItemData
 {
+    static CharacterItemData() => ClassWide.Forgets(typeof(CharacterItemData), ForgetClassWide);
+
     /// <summary>The object name of the asset (the menus read it).</summary>
     public string name = "";
 
@@ -197,5 +199,12 @@ public sealed class CharacterItemData
             Log.Error("Test, Load sprite will be paused, waiting download done! \n" + e.Message);
             IsDownloadFail = true;
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        version = -1;
+        IsDownloadFail = false;
+        thumbnailSource = null;
     }
 }

@@ -16,6 +16,10 @@ namespace Fivefold;
 /// </remarks>
 public class GoogleBackend : GDriveCallbacks
 {
+    static GoogleBackend() => ClassWide.Forgets(typeof(GoogleBackend), ForgetClassWide);
+
+    // Not on SingletonBehaviour: it derives from GDriveCallbacks, and the instance is set from
+    // outside as well (a battle opened on its own hands it the keeper of its tables).
     public static GoogleBackend? Ins;
 
     public const int MAX_HERO_LEVEL = 3;
@@ -496,4 +500,9 @@ public class GoogleBackend : GDriveCallbacks
 
     private static bool IsKnownTable(string name) => name is TB_HERO or TB_BUILDING or TB_CHAMPION or TB_SPAWNABLE
         or TB_OTHER_DATA or TB_LOCALIZATION or TB_SKILL or TB_SPELLBOOK or TB_BUFF or TB_AIData;
+
+    private static void ForgetClassWide()
+    {
+        Ins = null;
+    }
 }

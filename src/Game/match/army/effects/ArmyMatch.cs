@@ -8,6 +8,8 @@ namespace Fivefold;
 /// </summary>
 public static class ArmyMatch
 {
+    static ArmyMatch() => ClassWide.Forgets(typeof(ArmyMatch), ForgetClassWide);
+
     /// <summary>The faction a relay actor plays, or -1; remote calls check their sender with it.</summary>
     public static Func<int, int> FactionOfActor { get; set; } = SeatOwnedBy;
 
@@ -26,5 +28,10 @@ public static class ArmyMatch
     {
         FactionOfActor = SeatOwnedBy;
         Log.Info("[ArmyMatch] reset to an offline match");
+    }
+
+    private static void ForgetClassWide()
+    {
+        FactionOfActor = SeatOwnedBy;
     }
 }

@@ -6,6 +6,8 @@ namespace Fivefold;
 /// </summary>
 public static class ArmyReconnectRecords
 {
+    static ArmyReconnectRecords() => ClassWide.Forgets(typeof(ArmyReconnectRecords), Clear);
+
     public static readonly List<EffectReceiver.ReconnectData> receiverReconnectData = new();
     public static readonly List<Effector.ReconnectData> effectorReconnectData = new();
 

@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public static class InGameDataCenter
 {
+    static InGameDataCenter() => ClassWide.Forgets(typeof(InGameDataCenter), ForgetClassWide);
+
     public const int CACHED_HERO_COUNT = 2;
     public const float TIME_OF_WAVE_TO_CACHE_HERO = 5.0f;
     public const bool RESET_ATTACK_ON_NEW_TARGET = true;
@@ -250,4 +252,19 @@ public static class InGameDataCenter
     // process and peer computes the same id.
     // The same ids the engine's animator gives its parameters, so these constants address them.
     private static int StringToHash(string name) => Fivefold.Engine.Animation.Animator.StringToHash(name);
+
+    private static void ForgetClassWide()
+    {
+        maxPlayerPerTeam = 5;
+        skillViewId = FirstSkillViewId;
+        enableAtkText = true;
+        waveCount = DEFAULT_MAX_WAVE_COUNT;
+        waveDuration = DEFAULT_WAVE_DURATION;
+        teamWinnerID = -1;
+        aiDifficulty = AIDifficulty.Easy;
+        ToBePlacedLayer = 0;
+        spawnedUnitBySkiller.Clear();
+        uniqueSpellCurrentlyActive.Clear();
+        secSkillInfo.Clear();
+    }
 }

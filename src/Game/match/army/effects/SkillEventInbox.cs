@@ -10,6 +10,8 @@ namespace Fivefold;
 /// </summary>
 public static class SkillEventInbox
 {
+    static SkillEventInbox() => ClassWide.Forgets(typeof(SkillEventInbox), ForgetStandalone);
+
     /// <summary>Records a peer keeps at most; a flood from the relay drops the oldest.</summary>
     public const int Capacity = 100;
 

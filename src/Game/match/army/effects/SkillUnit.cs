@@ -16,6 +16,12 @@ namespace Fivefold;
 /// </summary>
 public class SkillUnit : Behaviour, IBatchUpdate
 {
+    static SkillUnit()
+    {
+        ClassWide.Forgets(typeof(SkillUnit), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(SkillUnit), ForgetListeners);
+    }
+
     public const string CastRpcName = "CastSkillGeneralB";
     /// <summary>Seconds an automatic caster waits before retrying a skill whose cast was refused.</summary>
     public const float RefusedCastRetry = 1.2f;
@@ -1173,5 +1179,11 @@ public class SkillUnit : Behaviour, IBatchUpdate
             EffectUnit.Building => target.IsBuilding(),
             _ => true,
         };
+    }
+
+    private static void ForgetClassWide()
+    {
+        current = null;
+        ForgetRefusals();
     }
 }

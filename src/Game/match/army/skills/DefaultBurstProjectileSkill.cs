@@ -14,6 +14,8 @@ namespace Fivefold;
 /// </summary>
 public class DefaultBurstProjectileSkill : Effector
 {
+    static DefaultBurstProjectileSkill() => ClassWide.Forgets(typeof(DefaultBurstProjectileSkill), ForgetTargets);
+
     /// <summary>The skill event carrying the master's targets.</summary>
     public const int OnTargetFound = 0;
     /// <summary>Extra seconds a peer waits for the master's targets beyond the pause between bullets.</summary>

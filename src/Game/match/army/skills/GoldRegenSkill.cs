@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public class GoldRegenSkill : Effector
 {
+    static GoldRegenSkill() => ClassWide.ForgetsListeners(typeof(GoldRegenSkill), ForgetListeners);
+
     /// <summary>The hero id of a player's own gold mine.</summary>
     public const int PrivateGoldMineId = 4;
 

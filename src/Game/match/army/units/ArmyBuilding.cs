@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public class ArmyBuilding : ArmyBase
 {
+    static ArmyBuilding() => ClassWide.ForgetsListeners(typeof(ArmyBuilding), ForgetListeners);
+
     /// <summary>The hero id of a side's shared coin building.</summary>
     public const int CoinTeamBuildingId = 5;
 

@@ -13,6 +13,12 @@ namespace Fivefold;
 /// </summary>
 public class ChampionBuilding : ArmyManipulator
 {
+    static ChampionBuilding()
+    {
+        ClassWide.Forgets(typeof(ChampionBuilding), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(ChampionBuilding), ForgetListeners);
+    }
+
     public const string SetChampionRpc = "SetChampion";
     /// <summary>The price text of the purchase bubble; the editor amount is kept at the same value.</summary>
     public const int ChampionPrice = 500;
@@ -383,5 +389,10 @@ public class ChampionBuilding : ArmyManipulator
                 byTeam[i] = null;
             }
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        matchMapId = 0;
     }
 }

@@ -9,6 +9,8 @@ namespace Fivefold;
 /// </summary>
 public static class UnitLooks
 {
+    static UnitLooks() => ClassWide.Forgets(typeof(UnitLooks), Clear);
+
     public const string LookName = "Look";
 
     private static readonly Dictionary<string, GameObject?> templates = new(StringComparer.Ordinal);

@@ -14,6 +14,8 @@ namespace Fivefold;
 /// </summary>
 public partial class VxFactionData : Behaviour
 {
+    static VxFactionData() => ClassWide.ForgetsListeners(typeof(VxFactionData), ForgetListeners);
+
     public const int ViewIdBase = 16;
     public const int SpellBookViewIdBase = 26;
     public const int MaxPurchasedUnits = 30;

@@ -8,6 +8,8 @@ namespace Fivefold;
 /// </summary>
 public class VxOptimizeHelper : Behaviour
 {
+    static VxOptimizeHelper() => ClassWide.Forgets(typeof(VxOptimizeHelper), ResetX);
+
     public const int triggerMeshCount = 50;
 
     public static int visibleUnitCount;

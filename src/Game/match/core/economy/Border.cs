@@ -9,6 +9,8 @@ namespace Varrow;
 /// </summary>
 public class Border : Behaviour
 {
+    static Border() => ClassWide.ForgetsListeners(typeof(Border), ForgetListeners);
+
     public Building? building;
     public bool spawnObj = true;
     public GameObject? obj;

@@ -9,6 +9,8 @@ namespace Varrow;
 /// </summary>
 public class GodMode : Behaviour
 {
+    static GodMode() => ClassWide.Forgets(typeof(GodMode), ForgetClassWide);
+
     public static readonly Color OnColor = new(0.2f, 0.85f, 0.3f);
     public static readonly Color OffColor = new(0.9f, 0.25f, 0.2f);
 
@@ -35,5 +37,10 @@ public class GodMode : Behaviour
         {
             caption.color = Enabled ? OnColor : OffColor;
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        Enabled = false;
     }
 }

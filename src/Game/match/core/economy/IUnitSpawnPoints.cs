@@ -21,6 +21,8 @@ public interface IUnitSpawnPoints
 /// <summary>The running battle's spawn points, registered from above so the core never names the director.</summary>
 public static class UnitSpawnPoints
 {
+    static UnitSpawnPoints() => ClassWide.Forgets(typeof(UnitSpawnPoints), ForgetClassWide);
+
     public static IUnitSpawnPoints? Current { get; private set; }
 
     public static void Register(IUnitSpawnPoints points) => Current = points;
@@ -33,4 +35,6 @@ public static class UnitSpawnPoints
             Current = null;
         }
     }
+
+    private static void ForgetClassWide() => Current = null;
 }

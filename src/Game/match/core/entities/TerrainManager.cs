@@ -3,6 +3,8 @@ namespace Varrow;
 /// <summary>How high the ground, or the lane of air units, is at a point.</summary>
 public class TerrainManager : Behaviour
 {
+    static TerrainManager() => ClassWide.Forgets(typeof(TerrainManager), ForgetClassWide);
+
     public const float GROUND_Y_POS = -0.29f;
     public const float GROUND_Y_POS_FOR_DRAGGING = 0.21f;
 
@@ -31,4 +33,9 @@ public class TerrainManager : Behaviour
     }
 
     public Vector3 GetGroundTerrainPosition(Vector3 position) => GroundRaycast?.Invoke(position, groundTerrainMask) ?? position;
+
+    private static void ForgetClassWide()
+    {
+        GroundRaycast = null;
+    }
 }

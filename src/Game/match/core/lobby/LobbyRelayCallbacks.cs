@@ -8,6 +8,8 @@ namespace Varrow;
 /// </summary>
 public sealed class LobbyRelayCallbacks : IConnectionCallbacks, IMatchmakingCallbacks
 {
+    static LobbyRelayCallbacks() => ClassWide.Forgets(typeof(LobbyRelayCallbacks), ForgetClassWide);
+
     private readonly RelayClient client;
     private readonly NetworkLobbyManager_Photon manager;
 
@@ -75,5 +77,11 @@ public sealed class LobbyRelayCallbacks : IConnectionCallbacks, IMatchmakingCall
         {
             Fivefold.LogicManager.Ins?.ForgetRoom();
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        Disconnected = null;
+        JoinFailedInBattle = null;
     }
 }

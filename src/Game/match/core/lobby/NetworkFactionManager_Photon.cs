@@ -6,6 +6,8 @@ namespace Varrow;
 /// </summary>
 public class NetworkFactionManager_Photon : Behaviour
 {
+    static NetworkFactionManager_Photon() => ClassWide.Forgets(typeof(NetworkFactionManager_Photon), ForgetClassWide);
+
     public static NetworkFactionManager_Photon? HostFactionMgr;
     public static List<NetworkPlayer_Photon>? NetworkPlayers;
     public static int readyPlayers;
@@ -153,5 +155,13 @@ public class NetworkFactionManager_Photon : Behaviour
         GameManager.GameState = freeze ? GameState.frozen : GameState.running;
         Time.timeScale = freeze ? 0.000001f : 1f;
         CustomEvents.OnGameStateUpdated();
+    }
+
+    private static void ForgetClassWide()
+    {
+        ResetForBattle();
+        HostFactionMgr = null;
+        NetworkPlayers = null;
+        DeltaTime = 0f;
     }
 }

@@ -8,6 +8,12 @@ namespace Varrow;
 /// </summary>
 public class NetworkLobbyFaction_Photon : Behaviour
 {
+    static NetworkLobbyFaction_Photon()
+    {
+        ClassWide.Forgets(typeof(NetworkLobbyFaction_Photon), ForgetClassWide);
+        ClassWide.ForgetsListeners(typeof(NetworkLobbyFaction_Photon), ForgetListeners);
+    }
+
     public const string PlayerIdKey = "pId";
     public const string AvatarIdKey = "aId";
     public const string AvatarBorderIdKey = "abId";
@@ -436,5 +442,12 @@ public class NetworkLobbyFaction_Photon : Behaviour
         {
             view.TransferOwnership(owner.ActorNumber);
         }
+    }
+
+    private static void ForgetClassWide()
+    {
+        HeroAllowed = null;
+        CustomPartyMemberClicked = null;
+        CustomPartyAiChosen = null;
     }
 }

@@ -6,6 +6,8 @@ namespace Varrow;
 /// </summary>
 public class NetworkLobbyManager_Photon : SingletonBehaviour<NetworkLobbyManager_Photon>
 {
+    static NetworkLobbyManager_Photon() => ClassWide.Forgets(typeof(NetworkLobbyManager_Photon), ResetClassWide);
+
     public bool IsHost;
     public DisconnectionType LastDisconnectionType = DisconnectionType.left;
     public FactionColorMenu factionColor = new();
