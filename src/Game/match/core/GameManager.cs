@@ -301,7 +301,7 @@ public class GameManager : Behaviour
         }
         defeatCondition = lobby.GetDefeatCondition();
         speedModifier = lobby.GetSpeedModifier();
-        InGameDataCenter.maxPlayerPerTeam = Math.Max(entries.Count / 2, 1);
+        CombatRules.PlayersPerTeam = Math.Max(entries.Count / 2, 1);
         int localTeam = Team(entries.FindIndex(entry => entry.PlayerControlled));
         for (int i = 0; i < entries.Count; i++)
         {
@@ -320,7 +320,7 @@ public class GameManager : Behaviour
 
     public void InitFactions()
     {
-        InGameDataCenter.maxPlayerPerTeam = factions.Count / 2;
+        CombatRules.PlayersPerTeam = factions.Count / 2;
         int localTeam = Team(factions.FindIndex(slot => slot.playerControlled));
         for (int i = 0; i < factions.Count; i++)
         {
@@ -338,7 +338,7 @@ public class GameManager : Behaviour
     /// </summary>
     private void ArrangeSlot(int i, int localTeam)
     {
-        int per = InGameDataCenter.maxPlayerPerTeam;
+        int per = CombatRules.PlayersPerTeam;
         if (i >= per && per != 5)
         {
             int from = i - per + 5;
@@ -611,7 +611,7 @@ public class GameManager : Behaviour
                 run = 0;
             }
         }
-        InGameDataCenter.maxPlayerPerTeam = per;
+        CombatRules.PlayersPerTeam = per;
         var lobby = roomLobby ?? NetworkManager_Photon ?? NetworkLobbyManager_Photon.Ins;
         var seats = lobby?.lobbyFactions;
         if (seats is { Count: >= 2 } && lobby is not null && factions.Count > per)

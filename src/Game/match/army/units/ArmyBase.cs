@@ -8,7 +8,7 @@ namespace Fivefold;
 /// definition, holds the current stats, level and skills, regenerates health and takes skill
 /// damage. It is also the entity's effect receiver.
 /// </summary>
-public class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks
+public partial class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks, IArmyPart
 {
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
