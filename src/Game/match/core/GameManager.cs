@@ -23,6 +23,9 @@ public class GameManager : Behaviour
     public static bool MultiplayerGame { get; set; }
     public static int HostFactionID { get; set; }
 
+    /// <summary>The relay room this battle plays in, none offline; the battle's builder hands it over before the managers wake.</summary>
+    public IMatchNetwork? Network { get; set; }
+
     public string mainMenuScene = "Menu";
     public DefeatConditions defeatCondition = DefeatConditions.destroyCapital;
     public float speedModifier = 1f;
@@ -590,7 +593,7 @@ public class GameManager : Behaviour
     public void ForceOfflineMode(NetworkLobbyManager_Photon? roomLobby = null)
     {
         // A solo room's match is offline by now: its settings are the offline room's.
-        object? Setting(string key) => MatchNetwork.Client is { } room ? room.GetRoomProperty(key) : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault(key);
+        object? Setting(string key) => Network is { } room ? room.GetRoomProperty(key) : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault(key);
         int mode = Setting("mode") is int m ? m : 2;
         Log.Info("[Game Manager] one-player room, mode " + mode);
         // The lessons are written for one opponent, faction 1: a tutorial room plays one against one.

@@ -90,7 +90,7 @@ public class Effector : Behaviour, IBatchUpdate, IArmyEffect
         }
 
         SkillViewId = GetSkillViewId();
-        if (GameManager.MultiplayerGame && MatchNetwork.Client?.CreateView(SkillViewId) is { } view)
+        if (GameManager.MultiplayerGame && Match?.Network?.CreateView(SkillViewId) is { } view)
         {
             SkillView = view;
             SkillView.AddRpcTarget(this);

@@ -232,7 +232,7 @@ public partial class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCal
             viewID = entity?.MultiplayerKey ?? 0;
         }
 
-        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is { } network)
+        if (networked && viewID > 0 && entity is not null && (entity.GameMgr ?? InputManager.Instance?.GameMgr)?.Network is { } network)
         {
             ReleaseArmyView();
             // Offline the army has no view: nothing of it reaches another peer.

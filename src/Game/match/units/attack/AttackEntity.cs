@@ -310,6 +310,24 @@ public abstract class AttackEntity : Behaviour
 
     // ---- loop ----
 
+    /// <summary>The cool-down's count; the entity's attack switcher also runs it for the attacks that are not active.</summary>
+    public void UpdateCoolDown(float dt)
+    {
+        if (!CoolDownActive)
+        {
+            return;
+        }
+        if (coolDownTimer > 0f)
+        {
+            coolDownTimer -= dt;
+        }
+        else
+        {
+            CoolDownActive = false;
+            CustomEvents.OnAttackCooldownUpdated(this, m_target);
+        }
+    }
+
     public virtual void UpdateX()
     {
         if (!enabled)
@@ -317,18 +335,7 @@ public abstract class AttackEntity : Behaviour
             return;
         }
         float dt = Time.deltaTime;
-        if (CoolDownActive)
-        {
-            if (coolDownTimer > 0f)
-            {
-                coolDownTimer -= dt;
-            }
-            else
-            {
-                CoolDownActive = false;
-                CustomEvents.OnAttackCooldownUpdated(this, m_target);
-            }
-        }
+        UpdateCoolDown(dt);
         if (useReload && reloadTimer > 0f)
         {
             reloadTimer -= dt;
