@@ -77,6 +77,11 @@ public interface IMatchNetwork
     /// <summary>Whether the room is the relay's offline stand-in (a solo match that left the relay): no peer hears it.</summary>
     bool IsOfflineStandIn => false;
 
+    /// <summary>How long the relay room keeps a dropped player's seat, in ms; only the master changes it, and without a relay there is none.</summary>
+    void SetPlayerTtl(int milliseconds)
+    {
+    }
+
     /// <summary>Leaves the relay room; inactive keeps the seat for a way back. Without a relay there is nothing to leave.</summary>
     void LeaveRoom(bool becomeInactive)
     {

@@ -70,6 +70,15 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public void LeaveRoom(bool becomeInactive) => Client.LeaveRoom(becomeInactive);
 
+    public void SetPlayerTtl(int milliseconds)
+    {
+        // The relay refuses room options from anyone but the master: the others leave it to him.
+        if (Client.IsMasterClient && Client.CurrentRoom is { } room)
+        {
+            room.PlayerTtl = milliseconds;
+        }
+    }
+
     public RelayClient? DisconnectForOffline()
     {
         // Nobody comes back to a room the match has left for its offline stand-in: its seat goes at once.

@@ -271,7 +271,9 @@ public partial class InGameUtility
         waveManager.enabled = false;
         waveManager.isShown = false;
         UpdateManagerLite.Instance?.DeregisterSlicedUpdate(waveManager);
-        RoomWriter?.Invoke("playerTtl", 2000);
+        // The room keeps a leaver's seat briefly from now on, the sign a rejoin reads that the match
+        // is over. It is the room's own option (the master's to change), not a property of that name.
+        Network?.SetPlayerTtl(LogicManager.EndedMatchPlayerTtl);
     }
 
     public int GetCurrentWinnerTeamID()

@@ -32,6 +32,9 @@ public static class RejoinPeerDriver
 
     public static bool InRoom() => Relay.InRoom;
 
+    /// <summary>How long the relay room keeps a dropped player's seat, as this peer's room knows it.</summary>
+    public static int PlayerTtl() => Relay.CurrentRoom!.PlayerTtl;
+
     /// <summary>The name the match gives this peer's own faction.</summary>
     public static string OwnName() => InputManager.Instance!.GameMgr!.GetFaction(GameManager.PlayerFactionID)!.VxFactionData!.playerName;
 

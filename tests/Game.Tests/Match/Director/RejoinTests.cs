@@ -114,6 +114,20 @@ public sealed class RejoinTests
         battle.Run(10);
     }
 
+    /// <summary>
+    /// At the end the master makes the room keep a leaver's seat briefly, the sign the way back reads
+    /// that the match is over; every peer's room says so, and the seats of the match are no longer
+    /// held for five minutes for players who are done with it.
+    /// </summary>
+    [Fact]
+    public void When_the_match_ends_the_room_keeps_a_leavers_seat_only_briefly()
+    {
+        using var battle = StartedBattle();
+        Assert.All(battle.Peers, p => Assert.Equal(PlayerTtl, In(p, nameof(RejoinPeerDriver.PlayerTtl))));
+        EndMatch(battle);
+        Assert.All(battle.Peers, p => Assert.Equal(LogicManager.EndedMatchPlayerTtl, In(p, nameof(RejoinPeerDriver.PlayerTtl))));
+    }
+
     [Fact]
     public void A_player_whose_game_was_killed_starts_again_rejoins_and_ends_with_the_same_match()
     {
