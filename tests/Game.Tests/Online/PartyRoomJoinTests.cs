@@ -277,6 +277,33 @@ public sealed class PartyRoomJoinTests : FoundationTest
     }
 
     [Fact]
+    public void A_search_given_up_at_once_leaves_no_seat_check_behind_for_the_custom_room_the_player_goes_into()
+    {
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 2, map = 1 });
+        manager.CheckPartyMember();
+        for (int step = 0; step < 40 && rig.Server.Rooms.All(r => r.ClaimedBy != "bo"); step++)
+        {
+            Run(0.25f);
+        }
+        Assert.Contains(rig.Server.Rooms, r => r.ClaimedBy == "bo");
+
+        // Within the seat check's delay the player gives the search up and joins another player's custom room.
+        manager.CancelMatchMacking();
+        Run(0.5f);
+        manager.enabled = false;
+        var cy = rig.Player("cy");
+        Assert.True(cy.Relay.CreateRoom("Den", new RoomOptions { MaxPlayers = 3 }));
+        rig.Settle();
+        Assert.True(manager.Relay!.JoinRoom("Den"));
+        Run(4);
+
+        Assert.Equal("Den", manager.Relay.CurrentRoom?.Name);
+        Assert.False(manager.isMatchMaking);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.MatchmakingLoadingText);
+    }
+
+    [Fact]
     public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
     {
         var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });
