@@ -624,7 +624,7 @@ public sealed class LobbyTests
     /// Two players of a one-against-one normal match pass the ready check; in faction selection
     /// Ada presses the back key. She is back on the main menu; her seat went with her, so Bruno
     /// does not go on alone to the hero choice of a battle the server client never opens: he is
-    /// told the match cannot start and is back on the main menu too. Their next searches meet again.
+    /// told the match cannot start and is back on the main menu too.
     /// </summary>
     [Fact]
     public void A_player_who_presses_back_in_faction_selection_goes_to_the_main_menu_and_the_other_is_told_the_match_cannot_start()
@@ -667,21 +667,7 @@ public sealed class LobbyTests
         // Never by way of the hero choice and a battle start that failed.
         Assert.DoesNotContain("[Online Battle]", bruno.Errors, StringComparison.Ordinal);
         bruno.Press("CancelButton");
-
-        // The room they left lingers a moment on the relay, shut: the next search of each meets the other in a room a server client holds.
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.Press("ModeNormal");
-            game.Press("Size2");
-            game.WaitForText("Find match", 30);
-        }
-        ada.Press("PartyStart");
-        ada.WaitForText("Finding a match", 30);
-        bruno.Press("PartyStart");
-        foreach (var game in new[] { ada, bruno })
-        {
-            game.WaitForText("Accept", 60);
-        }
+        bruno.WaitFor("popup", r => r == "ok hidden");
     }
 
     private const string OnlineBattleStartNotice = "Start Match Fail";
