@@ -127,7 +127,7 @@ internal static class BigRead
         }
     }
 
-    private static double P99(List<double> times)
+    internal static double P99(List<double> times)
     {
         if (times.Count == 0)
         {
@@ -139,7 +139,7 @@ internal static class BigRead
     }
 
     /// <summary>A connection whose requests are handled on the caller's thread: each one returns once its answer is sent.</summary>
-    private sealed class Peer : IDatabaseConnection
+    internal sealed class Peer : IDatabaseConnection
     {
         private Action<string>? deliver;
         private string lastSent = "";

@@ -13,6 +13,12 @@ if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "fanout")
     return;
 }
 
+if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "biglisten")
+{
+    BigListen.Run();
+    return;
+}
+
 if (Environment.GetEnvironmentVariable("BENCH_SCENARIO") == "bigread")
 {
     BigRead.Run();

@@ -43,8 +43,10 @@ static double TimeRounds(int rounds, Action body)
     return Median(samples);
 }
 
-static (NavGrid Grid, NavCrowd Crowd) Battle(ObstacleAvoidanceType avoidance)
+static (NavGrid Grid, NavCrowd Crowd) Battle(ObstacleAvoidanceType avoidance, int agents = 300)
 {
+    // Ten abreast for 300 agents; a larger crowd stands wider so its ranks stay on the field.
+    int abreast = agents <= 300 ? 10 : 20;
     var grid = new NavGrid(Vector3.Zero, 200f, 120f, 0.5f, 0.5f);
     for (var i = 0; i < 20; i++)
     {
@@ -54,10 +56,10 @@ static (NavGrid Grid, NavCrowd Crowd) Battle(ObstacleAvoidanceType avoidance)
     var crowd = new NavCrowd(grid);
     for (var wave = 0; wave < 2; wave++)
     {
-        for (var k = 0; k < 150; k++)
+        for (var k = 0; k < agents / 2; k++)
         {
-            var x = wave == 0 ? 10f + k % 10 * 1.5f : 190f - k % 10 * 1.5f;
-            var z = 38f + k / 10 * 3f;
+            var x = wave == 0 ? 10f + k % abreast * 1.5f : 190f - k % abreast * 1.5f;
+            var z = 38f - (abreast - 10) * 1.5f + k / abreast * 3f;
             var agent = crowd.AddAgent(new Vector3(x, 0, z));
             agent.ObstacleAvoidanceType = avoidance;
             agent.StoppingDistance = 0.5f;
@@ -125,17 +127,20 @@ WarmUp(CarveAndRelease);
 var carveMs = TimeRounds(200, CarveAndRelease) / 2;
 Console.WriteLine($"carve (building footprint): {carveMs * 1000:0.0} us; reference {ReferenceCarveMs} ms -> ratio {carveMs / ReferenceCarveMs:0.000}");
 
-// ---- crowd step, 300 agents, two waves clashing ----
-foreach (var (avoidance, reference, label) in new[]
+// ---- crowd step, 300 and 1,000 agents, two waves clashing ----
+var crowdMedians = new Dictionary<(int, string), double>();
+foreach (var (agents, avoidance, reference, label) in new[]
 {
-    (ObstacleAvoidanceType.HighQualityObstacleAvoidance, ReferenceCrowdFullMs, "full avoidance"),
-    (ObstacleAvoidanceType.NoObstacleAvoidance, ReferenceCrowdSeparationMs, "separation only"),
+    (300, ObstacleAvoidanceType.HighQualityObstacleAvoidance, ReferenceCrowdFullMs, "full avoidance"),
+    (300, ObstacleAvoidanceType.NoObstacleAvoidance, ReferenceCrowdSeparationMs, "separation only"),
+    (1000, ObstacleAvoidanceType.HighQualityObstacleAvoidance, ReferenceCrowdFullMs, "full avoidance"),
+    (1000, ObstacleAvoidanceType.NoObstacleAvoidance, ReferenceCrowdSeparationMs, "separation only"),
 })
 {
     // Warm the steering code on a throw-away battle, then time a fresh one.
-    var (_, warm) = Battle(avoidance);
+    var (_, warm) = Battle(avoidance, agents);
     WarmUp(() => warm.Step(Step));
-    var (_, crowd) = Battle(avoidance);
+    var (_, crowd) = Battle(avoidance, agents);
     // March until the waves meet (about 20 s), timing the steps around the clash.
     for (var i = 0; i < 60 * 18; i++)
     {
@@ -158,7 +163,13 @@ foreach (var (avoidance, reference, label) in new[]
     var stepMs = Median(samples);
     samples.Sort();
     var worst = samples[^1];
-    Console.WriteLine($"crowd step, 300 agents at the clash, {label}: median {stepMs:0.000} ms (worst {worst:0.000} ms) = {stepMs / FrameMs * 100:0.0}% of a 60 Hz frame; reference {reference} ms -> ratio {stepMs / reference:0.000}; bytes allocated by the next 240 steps: {bytes}");
+    crowdMedians[(agents, label)] = stepMs;
+    Console.WriteLine($"crowd step, {agents} agents at the clash, {label}: median {stepMs:0.000} ms (worst {worst:0.000} ms) = {stepMs / FrameMs * 100:0.0}% of a 60 Hz frame; reference {reference} ms -> ratio {stepMs / reference:0.000}; bytes allocated by the next 240 steps: {bytes}");
+}
+
+foreach (var label in new[] { "full avoidance", "separation only" })
+{
+    Console.WriteLine($"crowd step, 1000 / 300 agents, {label}: x{crowdMedians[(1000, label)] / crowdMedians[(300, label)]:0.00} (linear would be x3.33)");
 }
 
 // ---- a whole engine frame: 300 agent components, 2,000 colliders, 300 buffer queries ----

@@ -46,14 +46,15 @@ Console.WriteLine(Invariant($"Server CPU: {relay.CpuSeconds / seconds * 100:F1}%
 Console.WriteLine(Invariant($"Server memory: {(loadedMemory - idleMemory) / (double)clients / 1024:F1} KiB per client (resident {loadedMemory / 1048576.0:F0} MiB, idle {idleMemory / 1048576.0:F0} MiB)"));
 Console.WriteLine(Invariant($"bare CPU: {bareRun.CpuSeconds / seconds * 100:F1}% of a core, {barePerMessage * 1e6:F2} µs per command"));
 Console.WriteLine(Invariant($"ratio Server/bare: CPU per command {perMessage / barePerMessage:F2}, p50 {relay.Stats.Percentile(50) / bareRun.Stats.Percentile(50):F2}, p99 {relay.Stats.Percentile(99) / bareRun.Stats.Percentile(99):F2}"));
-bool goal = relay.Held == clients && relay.Stats.Lost == 0 && relay.Stats.Percentile(99) < 5;
-Console.WriteLine(goal ? "goal met: every client held, none lost, p99 under 5 ms" : "goal NOT met");
+bool goal = relay.Held == clients && relay.Stats.Lost == 0 && relay.Stats.Percentile(99) < 5
+    && relay.Stats.Percentile(99) <= 2 * bareRun.Stats.Percentile(99);
+Console.WriteLine(goal ? "goal met: every client held, none lost, p99 under 5 ms and at most 2x the bare server's" : "goal NOT met");
 return goal ? 0 : 1;
 
 static string Invariant(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
 static void Report(string name, Traffic stats) => Console.WriteLine(Invariant(
-    $"{name}: {stats.Sent} sent, {stats.Received} of {stats.Expected} delivered ({stats.Lost} lost), p50 {stats.Percentile(50):F3} ms, p99 {stats.Percentile(99):F3} ms, max {stats.Max:F3} ms"));
+    $"{name}: {stats.Sent} sent, {stats.Received} of {stats.Expected} delivered ({stats.Lost} lost, {stats.Late} later than a second after the last send), p50 {stats.Percentile(50):F3} ms, p99 {stats.Percentile(99):F3} ms, max {stats.Max:F3} ms"));
 
 /// <summary>Sends and receipts of one run, with the latency of every receipt.</summary>
 sealed class Traffic(int roomSize)
@@ -77,6 +78,9 @@ sealed class Traffic(int roomSize)
     }
 
     public long Lost => Math.Max(0, Expected - Received);
+
+    /// <summary>Deliveries still missing a second after the last send; those that came later are late, not lost.</summary>
+    public long Late { get; private set; }
 
     public double Max
     {
@@ -114,8 +118,11 @@ sealed class Traffic(int roomSize)
         }
     }
 
-    /// <summary>Every client sends at the rate, spread evenly over the interval; then the stragglers get a second.</summary>
-    public static void Drive(int clients, int rate, int seconds, Action<int> send)
+    /// <summary>
+    /// Every client sends at the rate, spread evenly over the interval; then the stragglers get a
+    /// second, and with <paramref name="settle"/>, as long after it as they keep coming.
+    /// </summary>
+    public static void Drive(int clients, int rate, int seconds, Action<int> send, Traffic? settle = null)
     {
         var clock = Stopwatch.StartNew();
         long interval = Stopwatch.Frequency / rate;
@@ -141,6 +148,25 @@ sealed class Traffic(int roomSize)
             Thread.Sleep(1);
         }
         Thread.Sleep(1000);
+        settle?.Settle();
+    }
+
+    // A delivery counts as lost only once nothing has come for ten seconds.
+    private void Settle()
+    {
+        Late = Lost;
+        long seen = Received;
+        var quiet = Stopwatch.StartNew();
+        while (Lost > 0 && quiet.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+            if (Received != seen)
+            {
+                seen = Received;
+                quiet.Restart();
+            }
+        }
+        Late -= Lost;
     }
 
     public static void Wait(Func<bool> condition, string what, int seconds = 60)
@@ -303,7 +329,7 @@ static class ServerRun
             {
                 stats.CountSent();
             }
-        });
+        }, stats);
         double cpu = server.CpuSeconds() - before;
         long resident = server.ResidentBytes();
         int held = bots.Count(b => b.InRoom);
@@ -383,7 +409,7 @@ static class BareRun
         {
             Send(peers[i], i / roomSize, ServerRun.Command(i, sequence[i]++));
             stats.CountSent();
-        });
+        }, stats);
         double cpu = server.CpuSeconds() - before;
         int held = peers.Count(p => p.Peer.ConnectionState == ConnectionState.Connected);
         foreach (var (manager, _) in peers)

@@ -114,23 +114,47 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             windowColor = views[0].ClearColor;
             views[0] = views[0] with { Clear = false };
         }
-        Raylib.ClearBackground(windowColor);
         insets.BeginFrame();
+        bool[] inset = new bool[views.Length];
         int turn = 0;
         for (int v = 0; v < views.Length; v++)
         {
             var view = views[v];
-            if (view.Width <= 0 || view.Height <= 0)
+            inset[v] = all.Length > 0 && view.Width > 0 && view.Height > 0 && InsetViews.IsInset(view, width, height);
+            if (inset[v])
+            {
+                Scope(v, views.Length, view);
+                insets.Prepare(cameras[v], turn++, view, own => world.Draw(own, rendering, now));
+                Profile?.Lap("world: picture drawn");
+            }
+        }
+        Raylib.ClearBackground(windowColor);
+        // The insets can go first, in front, when every view they cover is drawn before them and clears nothing of its own.
+        bool insetsFirst = true;
+        for (int v = 0, firstInset = Array.IndexOf(inset, true); v < views.Length; v++)
+        {
+            insetsFirst &= inset[v] || (!views[v].Clear && (firstInset < 0 || v < firstInset));
+        }
+        for (int v = 0; v < views.Length && insetsFirst; v++)
+        {
+            if (inset[v])
+            {
+                Scope(v, views.Length, views[v]);
+                insets.Show(cameras[v], views[v], width, height, inFront: true);
+                Profile?.Lap("world: picture shown");
+            }
+        }
+        for (int v = 0; v < views.Length; v++)
+        {
+            var view = views[v];
+            if (view.Width <= 0 || view.Height <= 0 || (inset[v] && insetsFirst))
             {
                 continue;
             }
-            if (Profile is not null && views.Length > 1)
+            Scope(v, views.Length, view);
+            if (inset[v])
             {
-                Profile.Scope = $"view {v + 1} of {views.Length}, {view.Width:F0}x{view.Height:F0}: ";
-            }
-            if (all.Length > 0 && InsetViews.IsInset(view, width, height))
-            {
-                insets.Show(cameras[v], turn++, view, width, height, own => world.Draw(own, rendering, now));
+                insets.Show(cameras[v], view, width, height);
             }
             else
             {
@@ -140,6 +164,9 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             }
             Profile?.Lap("world: effects, view end");
         }
+        // The world goes to the software renderer's threads now, to be filled in while the labels and the UI are gathered.
+        Rlgl.DrawRenderBatchActive();
+        GraphicsProbe.Flush();
         insets.EndFrame();
         world.EndFrame();
         if (Profile is not null)
@@ -165,6 +192,14 @@ public sealed class DesktopRenderer : IEngineSystem, IDisposable
             Profile.Count("UI canvases", uiSystem.Canvases.Count);
         }
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private void Scope(int v, int count, ViewCamera view)
+    {
+        if (Profile is not null && count > 1)
+        {
+            Profile.Scope = $"view {v + 1} of {count}, {view.Width:F0}x{view.Height:F0}: ";
+        }
     }
 
     /// <summary>A camera with a target texture draws into it (a hero preview a raw image shows) instead of the window.</summary>

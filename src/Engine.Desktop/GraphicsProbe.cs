@@ -41,6 +41,35 @@ public static class GraphicsProbe
         return text is null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
     }
 
+    private static IntPtr flush;
+    private static bool flushLooked;
+
+    /// <summary>
+    /// Hands what was drawn so far to the driver without waiting for it. A software renderer
+    /// fills a frame's pixels on worker threads only once it is handed over, so an early hand-over
+    /// lets them work while the drawing thread goes on; on a graphics card it changes nothing.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            string library = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            // Kept loaded for the process: the window's context lives in the same library.
+            if (NativeLibrary.TryLoad(library, out var handle) && !NativeLibrary.TryGetExport(handle, "glFlush", out flush))
+            {
+                flush = IntPtr.Zero;
+            }
+        }
+        if (flush != IntPtr.Zero)
+        {
+            unsafe
+            {
+                ((delegate* unmanaged<void>)flush)();
+            }
+        }
+    }
+
     /// <summary>Whether the renderer draws on the processor (a virtual screen, a machine without a graphics driver).</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer is not null && SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));

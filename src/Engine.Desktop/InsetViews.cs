@@ -45,10 +45,12 @@ internal sealed class InsetViews : IDisposable
     public void BeginFrame() => frame++;
 
     /// <summary>
-    /// Puts an inset view on the window: its picture redrawn first by <paramref name="draw"/> (given
-    /// the view moved to the picture's corner) when its turn comes or its size changed.
+    /// Redraws an inset's picture by <paramref name="draw"/> (given the view moved to the picture's
+    /// corner) when its turn comes or its size changed. Called for every inset before the window's
+    /// own view is begun: a software renderer then draws the pictures while the window's view is
+    /// being gathered, instead of stopping the window's view halfway to switch pictures.
     /// </summary>
-    public void Show(EngineCamera camera, int turn, ViewCamera view, int screenWidth, int screenHeight, Action<ViewCamera> draw)
+    public void Prepare(EngineCamera camera, int turn, ViewCamera view, Action<ViewCamera> draw)
     {
         int width = (int)view.Width, height = (int)view.Height;
         if (!insets.TryGetValue(camera, out var inset))
@@ -81,11 +83,43 @@ internal sealed class InsetViews : IDisposable
             Raylib.EndTextureMode();
             inset.Drawn = frame;
         }
+    }
+
+    /// <summary>
+    /// How far a picture shown <c>inFront</c> is moved towards the viewer from the window's flat
+    /// layer (which lies on the far side of the depth range): to just behind the near side.
+    /// </summary>
+    private const float InFrontShift = 1f - 1e-3f;
+
+    /// <summary>
+    /// Copies an inset's picture, made by <see cref="Prepare"/> this frame, to its area of the
+    /// window. <paramref name="inFront"/> copies it before the window's own view, at the front of
+    /// the depth range, so the world drawn after it stays out of its area: a software renderer
+    /// stops to finish everything drawn so far before it copies a picture, and at the start of
+    /// the window's frame there is nothing to finish.
+    /// </summary>
+    public void Show(EngineCamera camera, ViewCamera view, int screenWidth, int screenHeight, bool inFront = false)
+    {
+        if (!insets.TryGetValue(camera, out var inset) || inset.LastUsed != frame)
+        {
+            return;
+        }
         ViewCamera.End(screenWidth, screenHeight);
+        if (inFront)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0f, 0f, InFrontShift);
+        }
         // A picture's rows run from the bottom; the view's area is counted from the window's bottom left.
-        int left = (int)view.X, top = screenHeight - (int)view.Y - height;
-        Raylib.DrawTexturePro(inset.Target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(left, top, width, height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        int left = (int)view.X, top = screenHeight - (int)view.Y - inset.Height;
+        Raylib.DrawTexturePro(inset.Target.Texture, new Rectangle(0, 0, inset.Width, -inset.Height), new Rectangle(left, top, inset.Width, inset.Height), System.Numerics.Vector2.Zero, 0f, Color.White);
+        if (inFront)
+        {
+            Rlgl.PopMatrix();
+        }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Lets go of the pictures of views not shown this frame (a camera switched off or destroyed).</summary>

@@ -343,6 +343,10 @@ public sealed class LobbyTests
         // She made the room; she never joined one of the server client's.
         Assert.Contains("(" + id + ") created '", online.Server.Errors);
         Assert.DoesNotContain("(" + id + ") joined '", online.Server.Errors);
+        // Her battle went on offline as it loaded: she left the room for good, so the relay kept
+        // no seat of hers for a rejoin, and a whole wave later none has run out.
+        ada.WaitFor("read WaveClock", r => r.StartsWith("ok Wave 2 ", StringComparison.Ordinal), 120);
+        Assert.DoesNotContain("expired", online.Server.Errors);
     }
 
     [Fact]

@@ -1,8 +1,6 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-[assembly: TestCollectionOrderer("Fivefold.Game.Tests.ShuffledCollections", "Game.Tests")]
-
 namespace Fivefold.Game.Tests;
 
 /// <summary>

@@ -112,12 +112,19 @@ public static class DatabaseValue
                             return JsonValue.Create(parsed);
                         }
 
-                        if (leaf.TryGetValue(out long whole))
+                        // Host code builds values from any numeric type of its own (an int count, a float).
+                        object number = leaf.GetValue<object>();
+                        if (number is long or int or short or sbyte or uint or ushort or byte || number is ulong and <= long.MaxValue)
                         {
-                            return JsonValue.Create(whole);
+                            return JsonValue.Create(Convert.ToInt64(number, System.Globalization.CultureInfo.InvariantCulture));
                         }
 
-                        double real = leaf.GetValue<double>();
+                        double real = number switch
+                        {
+                            JsonElement => leaf.GetValue<double>(),
+                            IConvertible convertible => convertible.ToDouble(System.Globalization.CultureInfo.InvariantCulture),
+                            _ => double.Parse(leaf.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture),
+                        };
                         if (!double.IsFinite(real)) { problem = "the value holds a number that is not finite"; return null; }
                         if (real == Math.Floor(real) && Math.Abs(real) < 9e15)
                         {

@@ -88,6 +88,26 @@ public sealed partial class RelayClient
         return true;
     }
 
+    private bool disconnectOnLeft;
+
+    /// <summary>
+    /// Leaves the room for good, then disconnects once the relay has taken the leave (or has not
+    /// answered within <see cref="RoomOperationTimeout"/>). A plain disconnect keeps the seat for
+    /// the room's player time-to-live, as for a player who dropped and may come back. Only the
+    /// disconnect is told to the callbacks: the leave on the way is part of it.
+    /// </summary>
+    public void LeaveRoomAndDisconnect()
+    {
+        if (!InRoom)
+        {
+            Disconnect();
+            return;
+        }
+        disconnectOnLeft = true;
+        roomOperationAt = time.GetTimestamp();
+        LeaveRoom(becomeInactive: false);
+    }
+
     public bool SetMasterClient(Player newMaster)
     {
         ArgumentNullException.ThrowIfNull(newMaster);
@@ -692,6 +712,11 @@ public sealed partial class RelayClient
 
     private void ApplyLeft()
     {
+        if (disconnectOnLeft)
+        {
+            Disconnect();
+            return;
+        }
         CurrentRoom = null;
         LocalPlayer = null;
         knownOwners.Clear();

@@ -256,6 +256,10 @@ public sealed partial class RelayClient
         {
             ApplyFailure(pendingRoomOperation, RelayErrorCode.TimedOut, "The relay did not answer in time.");
         }
+        if (disconnectOnLeft && State == ClientState.Leaving && time.GetElapsedTime(roomOperationAt, now) >= RoomOperationTimeout)
+        {
+            Disconnect();
+        }
         if (lastPingAt == long.MinValue || time.GetElapsedTime(lastPingAt, now).TotalMilliseconds >= PingIntervalMs)
         {
             SendPing();
@@ -370,6 +374,7 @@ public sealed partial class RelayClient
     private void ResetConnection()
     {
         CloseTransport();
+        disconnectOnLeft = false;
         linkUp = false;
         authenticated = false;
         pendingCause = null;

@@ -223,34 +223,9 @@ public sealed partial class BackendHost
         }).ConfigureAwait(false);
     }
 
-    /// <summary>
-    /// Runs a kit attempt under the sign-in throttle of <paramref name="key"/> and the device: a locked
-    /// one is turned away with the lock's message, a slowed one waits first, and the throttle learns
-    /// whether the attempt called its <c>succeeded</c> (whatever it answers or throws after).
-    /// </summary>
-    private async Task<string> KitThrottledAsync(string key, string device, Func<Action, Task<string>> attempt)
-    {
-        var verdict = Throttle.Begin(key, device);
-        if (verdict.LockedUntil is { } until)
-        {
-            return SignInLocked(until).Message;
-        }
-
-        bool succeeded = false;
-        try
-        {
-            if (verdict.Delay > TimeSpan.Zero)
-            {
-                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
-            }
-
-            return await attempt(() => succeeded = true).ConfigureAwait(false);
-        }
-        finally
-        {
-            Throttle.End(key, device, succeeded);
-        }
-    }
+    /// <summary>A kit attempt under the sign-in throttle of <paramref name="key"/> and the device; a locked one is answered with the lock's message.</summary>
+    private Task<string> KitThrottledAsync(string key, string device, Func<Action, Task<string>> attempt) =>
+        ThrottledAsync(key, device, locked => locked.Message, attempt);
 
     private async Task<string> KitRegisterAsync(Func<string, int, string> field, bool activate, string device)
     {

@@ -102,20 +102,8 @@ public sealed partial class BackendHost
         CheckTitle(request);
         string username = request.Text("username", 100);
         string password = request.Text("password", 100);
-        var verdict = Throttle.Begin(username, source);
-        if (verdict.LockedUntil is { } until)
+        return await ThrottledAsync(username, source, locked => throw locked, async succeeded =>
         {
-            throw SignInLocked(until);
-        }
-
-        bool succeeded = false;
-        try
-        {
-            if (verdict.Delay > TimeSpan.Zero)
-            {
-                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
-            }
-
             var account = Store.Read(() => FindAccount("username", username));
             string? stored = account?.PasswordHash;
             bool matches = await Passwords.VerifyAsync(password, stored ?? dummyHash.Value).ConfigureAwait(false) && stored != null;
@@ -124,7 +112,7 @@ public sealed partial class BackendHost
                 throw new BackendFault(BackendErrorCode.InvalidUsernameOrPassword, "Invalid username or password.", 401);
             }
 
-            succeeded = true;
+            succeeded();
             // A hash of fewer rounds than the setting asks for now is made again while the password is at hand.
             string? stronger = PasswordHasher.Rounds(stored!) < Settings.PasswordIterations
                 ? await Passwords.HashAsync(password, Settings.PasswordIterations).ConfigureAwait(false) : null;
@@ -144,10 +132,36 @@ public sealed partial class BackendHost
 
                 return Login(current, false, withInfo: false);
             });
+        }).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs a sign-in attempt under the throttle of <paramref name="key"/> and the source: a locked
+    /// one gets what <paramref name="locked"/> makes of the lock's fault, a slowed one waits first,
+    /// and the throttle learns whether the attempt called its <c>succeeded</c> (whatever it answers
+    /// or throws after).
+    /// </summary>
+    private async Task<T> ThrottledAsync<T>(string key, string? source, Func<BackendFault, T> locked, Func<Action, Task<T>> attempt)
+    {
+        var verdict = Throttle.Begin(key, source);
+        if (verdict.LockedUntil is { } until)
+        {
+            return locked(SignInLocked(until));
+        }
+
+        bool succeeded = false;
+        try
+        {
+            if (verdict.Delay > TimeSpan.Zero)
+            {
+                await Task.Delay(verdict.Delay, clock).ConfigureAwait(false);
+            }
+
+            return await attempt(() => succeeded = true).ConfigureAwait(false);
         }
         finally
         {
-            Throttle.End(username, source, succeeded);
+            Throttle.End(key, source, succeeded);
         }
     }
 

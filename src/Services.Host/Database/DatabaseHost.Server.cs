@@ -18,6 +18,7 @@ public sealed partial class DatabaseHost
     {
         ArgumentNullException.ThrowIfNull(change);
         List<DatabaseSession>? toFlush = null;
+        Deferred? deferred = null;
         try
         {
             lock (gate)
@@ -42,11 +43,13 @@ public sealed partial class DatabaseHost
                 finally
                 {
                     toFlush = TakePosted();
+                    deferred = TakeDeferred();
                 }
             }
         }
         finally
         {
+            WriteOutDeferred(deferred);
             if (toFlush is not null)
             {
                 foreach (var session in toFlush)

@@ -25,19 +25,28 @@ public sealed partial class DatabaseHost : IDisposable
     // Sessions given something to send under the lock; whoever lets the lock go sends it.
     private readonly HashSet<DatabaseSession> posted = new();
     // One write's value as text, by node: every listener that may see all of it shares the text.
-    private readonly Dictionary<JsonNode, string> valueTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<JsonNode, DatabaseSession.ValueText> valueTexts = new(ReferenceEqualityComparer.Instance);
     // One write's events as text: sessions whose listeners share an id and hear the same value share the message.
     private readonly Dictionary<(long Listener, string? Key, JsonNode? Value), DatabaseSession.OutgoingEvent> eventTexts = new();
     private IReadOnlyList<DatabaseRule>? restrictingFrom;
     private DatabaseRule[] restricting = [];
     private readonly Dictionary<string, string> scratchCaptures = new();
-    // A reply of more values than this is written out after the lock: writing out a whole root
-    // would stall every other request for as long. Until it is written, its node is pinned: a
-    // write inside it, or above it, waits, so the reply is the node as it stood when read.
+    // A reply or an event of more values than this is written out after the lock: writing out a
+    // whole root would stall every other request for as long. Until it is written, its node is
+    // pinned: a write inside it, or above it, waits, so the text is the node as it stood when read.
     internal const int RepliesWrittenInsideLock = 1_000;
     private readonly List<string[]> pinnedReads = new();
-    // Called on the reader's thread as a pinned reply is about to be written (tests hold it there).
+    // Called on the request's thread as a pinned reply or event text is about to be written (tests hold it there).
     internal Action? PinnedReplyWriting;
+    // Event values of this request too big to write out under the lock, each with the pin that
+    // keeps its node as it stood until the request's thread has written it out after the lock.
+    private readonly List<(string[] Pin, DatabaseSession.ValueText Text)> deferredTexts = new();
+    private readonly List<string[]> deferredPins = new();
+    // While a listener's first answer of a big node is posted: the pin that covers all of it, and
+    // the answer that gathers its events.
+    private string[]? deferUnder;
+    private DatabaseSession.FirstAnswer? deferredAnswer;
+    private readonly List<DatabaseSession.FirstAnswer> deferredAnswers = new();
     // Set by a read whose reply is to be written after the lock: the path of the stored node it holds.
     private string[]? readToPin;
     private long nextSession;
@@ -313,6 +322,7 @@ public sealed partial class DatabaseHost : IDisposable
         }
         DatabaseWireMessage? reply = null;
         List<DatabaseSession>? toFlush = null;
+        Deferred? deferred = null;
         (DatabaseWireMessage Answer, string[] Path)? pinned = null;
         try
         {
@@ -347,6 +357,7 @@ public sealed partial class DatabaseHost : IDisposable
                 {
                     readToPin = null;
                     toFlush = TakePosted();
+                    deferred = TakeDeferred();
                 }
             }
             if (pinned is { } big)
@@ -387,6 +398,7 @@ public sealed partial class DatabaseHost : IDisposable
                 reply = CancelMessage(message.Listener, reply);
             }
         }
+        WriteOutDeferred(deferred);
         if (reply is not null)
         {
             session.Post(reply);
@@ -398,6 +410,91 @@ public sealed partial class DatabaseHost : IDisposable
             foreach (var each in toFlush)
             {
                 each.Flush();
+            }
+        }
+    }
+
+    /// <summary>Event texts a request left to write out after the lock, and the pins that hold their nodes.</summary>
+    private sealed record Deferred(DatabaseSession.ValueText[] Texts, DatabaseSession.FirstAnswer[] Answers, string[][] Pins);
+
+    /// <summary>The event texts of the request to write out after the lock (called under it, at the end of each request).</summary>
+    private Deferred? TakeDeferred()
+    {
+        deferUnder = null;
+        deferredAnswer = null;
+        if (deferredPins.Count == 0)
+        {
+            return null;
+        }
+
+        var taken = new Deferred(deferredTexts.Select(d => d.Text).ToArray(), deferredAnswers.ToArray(), deferredPins.ToArray());
+        deferredTexts.Clear();
+        deferredAnswers.Clear();
+        deferredPins.Clear();
+        return taken;
+    }
+
+    /// <summary>
+    /// Writes out, after the lock, the event texts a request left pinned, then lets their pins go.
+    /// A flush on another thread that meets one first writes it out itself, under the same pin.
+    /// </summary>
+    private void WriteOutDeferred(Deferred? deferred)
+    {
+        if (deferred is null)
+        {
+            return;
+        }
+
+        var refused = new List<HostListener>();
+        try
+        {
+            PinnedReplyWriting?.Invoke();
+            foreach (var text in deferred.Texts)
+            {
+                _ = text.Text;
+            }
+
+            foreach (var answer in deferred.Answers)
+            {
+                if (answer.Refused)
+                {
+                    refused.Add(answer.Listener);
+                }
+            }
+        }
+        finally
+        {
+            lock (gate)
+            {
+                // Ended before any write its pin held back can tell it of a change.
+                foreach (var listener in refused)
+                {
+                    if (listener.Session.Listeners.TryGetValue(listener.Id, out var current) && current == listener)
+                    {
+                        Unlisten(listener.Session, listener.Id);
+                    }
+                }
+                foreach (var pin in deferred.Pins)
+                {
+                    pinnedReads.Remove(pin);
+                }
+
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Under the lock, before a request changes the tree again: the texts it left pinned at,
+    /// inside or above the change are written out now, while their nodes still hold what they told of.
+    /// </summary>
+    private void WriteOutDeferredOf(string[] path)
+    {
+        foreach (var (pin, text) in deferredTexts)
+        {
+            if (IsPrefix(pin, path) || IsPrefix(path, pin))
+            {
+                _ = text.Text;
             }
         }
     }
@@ -836,8 +933,8 @@ public sealed partial class DatabaseHost : IDisposable
     }
 
     /// <summary>
-    /// Waits, letting the lock go meanwhile, until no reply being written after the lock holds a
-    /// node at, inside or above <paramref name="path"/>. Called before a write reads anything, so
+    /// Waits, letting the lock go meanwhile, until no reply or event being written after the lock
+    /// holds a node at, inside or above <paramref name="path"/>. Called before a write reads anything, so
     /// the write stays one step under the lock.
     /// </summary>
     private void WaitForReadsOf(string[] path, DatabaseSession? session)
@@ -993,6 +1090,7 @@ public sealed partial class DatabaseHost : IDisposable
         var changedValues = new List<HostListener>();
         foreach (var (writePath, value) in writes)
         {
+            WriteOutDeferredOf(writePath);
             var before = tree.Get(writePath);
             var childrenBefore = CaptureAncestorChildren(writePath);
             tree.Set(writePath, value);
@@ -1110,7 +1208,11 @@ public sealed partial class DatabaseHost : IDisposable
             return CancelMessage(message.Listener, DatabaseWireMessage.Failure(0, DatabaseErrorCode.Internal, "listener id in use"));
         }
 
-        if (TooLarge(tree.Get(path)))
+        var node = tree.Get(path);
+        // The first answer of a big node is counted against the bound and written out after the
+        // lock, under one pin for all of it; a refusal then ends the listener.
+        bool big = More(node, RepliesWrittenInsideLock);
+        if (!big && TooLarge(node))
         {
             return CancelMessage(message.Listener, TooLargeRead(0, path));
         }
@@ -1119,17 +1221,38 @@ public sealed partial class DatabaseHost : IDisposable
         session.Listeners[listener.Id] = listener;
         listeners.Add(listener);
         groupSnapshot = null;
-        var node = tree.Get(path);
-        if (kind == DatabaseListenerKind.Value)
+        if (big)
         {
-            SendEvent(listener, null, node);
+            deferUnder = path;
+            Pin(path);
+            deferredAnswer = new DatabaseSession.FirstAnswer(listener, () => TooLarge(node),
+                CancelMessage(message.Listener, TooLargeRead(0, path)).ToJson(), []);
+            deferredAnswers.Add(deferredAnswer);
         }
-        else if (kind == DatabaseListenerKind.ChildAdded && node is JsonObject obj)
+        try
         {
-            foreach (var key in obj.Select(p => p.Key).OrderBy(k => k, DatabaseKeyOrder.Instance))
+            if (kind == DatabaseListenerKind.Value)
             {
-                SendEvent(listener, key, obj[key]);
+                SendEvent(listener, null, node);
             }
+            else if (kind == DatabaseListenerKind.ChildAdded && node is JsonObject obj)
+            {
+                foreach (var key in obj.Select(p => p.Key).OrderBy(k => k, DatabaseKeyOrder.Instance))
+                {
+                    SendEvent(listener, key, obj[key]);
+                }
+            }
+            // Put in the outbox whole: a flush on another thread may write it out at once.
+            if (deferredAnswer is not null)
+            {
+                session.PostAnswer(deferredAnswer);
+                posted.Add(session);
+            }
+        }
+        finally
+        {
+            deferUnder = null;
+            deferredAnswer = null;
         }
         return null;
     }
@@ -1157,16 +1280,49 @@ public sealed partial class DatabaseHost : IDisposable
         var visible = Visible(identity, path, value);
         if (!eventTexts.TryGetValue((listener.Id, key, visible), out var outgoing))
         {
-            string? valueText = null;
+            DatabaseSession.ValueText? valueText = null;
             if (visible is not null && !valueTexts.TryGetValue(visible, out valueText))
             {
-                valueTexts[visible] = valueText = visible.ToJsonString();
+                valueTexts[visible] = valueText = TextOf(visible, path);
             }
 
             eventTexts[(listener.Id, key, visible)] = outgoing = new DatabaseSession.OutgoingEvent(listener.Id, key, valueText);
         }
+        if (deferredAnswer is not null)
+        {
+            deferredAnswer.Events.Add(outgoing);
+            return;
+        }
         listener.Session.PostEvent(outgoing);
         posted.Add(listener.Session);
+    }
+
+    /// <summary>
+    /// The text of an event's value at <paramref name="path"/>: written now when small; when big,
+    /// left to be written after the lock, its node pinned until it is (a write at, inside or
+    /// above it waits), so the event carries the node as it stood when posted.
+    /// </summary>
+    private DatabaseSession.ValueText TextOf(JsonNode value, string[] path)
+    {
+        if (deferUnder is null && !More(value, RepliesWrittenInsideLock))
+        {
+            return new DatabaseSession.ValueText(value.ToJsonString());
+        }
+
+        // A first answer's texts are written by the answer itself, once it is known not to be refused.
+        var text = new DatabaseSession.ValueText(value);
+        if (deferUnder is null)
+        {
+            Pin(path);
+            deferredTexts.Add((path, text));
+        }
+        return text;
+    }
+
+    private void Pin(string[] path)
+    {
+        pinnedReads.Add(path);
+        deferredPins.Add(path);
     }
 
     /// <summary>

@@ -69,6 +69,9 @@ internal sealed class DatabaseSession
 
     public void Post(DatabaseWireMessage message) => Post(message.ToJson());
 
+    /// <summary>A listener's first answer that is decided and written out after the lock.</summary>
+    public void PostAnswer(FirstAnswer answer) => outbox.Enqueue(answer);
+
     /// <summary>Sends what the outbox holds; a flush already running on another thread sends it instead, in order.</summary>
     public void Flush()
     {
@@ -78,7 +81,17 @@ internal sealed class DatabaseSession
             {
                 while (outbox.TryDequeue(out var item))
                 {
-                    Connection.Send(item as string ?? ((OutgoingEvent)item).Text);
+                    if (item is FirstAnswer answer)
+                    {
+                        foreach (var text in answer.Texts)
+                        {
+                            Connection.Send(text);
+                        }
+                    }
+                    else
+                    {
+                        Connection.Send(item as string ?? ((OutgoingEvent)item).Text);
+                    }
                 }
             }
             finally
@@ -88,8 +101,52 @@ internal sealed class DatabaseSession
         }
     }
 
+    /// <summary>
+    /// The text of one value an event carries, shared by every event that carries it. A value too
+    /// big to write out under the host's lock is written out after it, once, by whichever thread
+    /// needs it first; its node stays pinned in the tree until then.
+    /// </summary>
+    internal sealed class ValueText
+    {
+        private readonly Lazy<string> text;
+
+        public ValueText(string written) => text = new Lazy<string>(written);
+
+        public ValueText(System.Text.Json.Nodes.JsonNode pinned) =>
+            text = new Lazy<string>(() => pinned.ToJsonString(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+        public string Text => text.Value;
+    }
+
+    /// <summary>
+    /// A listener's first answer of a big node, counted against the read bound and written out
+    /// after the host's lock (its node pinned meanwhile): its events, or the listener's refusal
+    /// when the node holds more than the bound. Decided once, by whichever thread needs it first.
+    /// </summary>
+    internal sealed class FirstAnswer
+    {
+        private readonly Lazy<(bool Refused, string[] Texts)> decided;
+
+        public FirstAnswer(HostListener listener, Func<bool> tooLarge, string refusal, List<OutgoingEvent> events)
+        {
+            Listener = listener;
+            Events = events;
+            decided = new(() => tooLarge() ? (true, [refusal]) : (false, events.Select(e => e.Text).ToArray()),
+                LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+
+        public HostListener Listener { get; }
+
+        /// <summary>Filled under the lock as the listener's events are posted, before anything reads the answer.</summary>
+        public List<OutgoingEvent> Events { get; }
+
+        public bool Refused => decided.Value.Refused;
+
+        public string[] Texts => decided.Value.Texts;
+    }
+
     /// <summary>An event, written out by the first flush that sends it; every session it was posted to sends the same text.</summary>
-    internal sealed class OutgoingEvent(long listener, string? key, string? valueJson)
+    internal sealed class OutgoingEvent(long listener, string? key, ValueText? value)
     {
         private string? text;
 
@@ -113,10 +170,10 @@ internal sealed class DatabaseSession
                     writer.WriteString("key", key);
                 }
 
-                if (valueJson is not null)
+                if (value is not null)
                 {
                     writer.WritePropertyName("value");
-                    writer.WriteRawValue(valueJson, skipInputValidation: true);
+                    writer.WriteRawValue(value.Text, skipInputValidation: true);
                 }
                 writer.WriteEndObject();
             }

@@ -57,6 +57,8 @@ internal sealed class Gallery
         var red = UiKit.Shape<BoxCollider>("Red Barracks", new Vector3(0, 1, 1), new Vector3(2, 2, 2), new Color(0.85f, 0.15f, 0.12f));
         var blue = UiKit.Shape<SphereCollider>("Blue Hero", new Vector3(4, 1, 0), new Vector3(2, 2, 2), new Color(0.15f, 0.35f, 0.9f));
         var green = UiKit.Shape<CapsuleCollider>("Green Tower", new Vector3(7.5f, 1, 3), new Vector3(1.2f, 1, 1.2f), new Color(0.15f, 0.75f, 0.25f));
+        // Far off, where the main camera sees it behind the minimap's corner and the minimap does not: the corner shows the map.
+        UiKit.Shape<BoxCollider>("Red Rock Behind The Map", new Vector3(18.5f, 1.5f, 14f), new Vector3(5, 5, 5), new Color(0.85f, 0.15f, 0.12f));
 
         UiKit.WorldBar(new Vector3(4, 2.6f, 0), 0.6f);
         var label = new GameObject("Name").AddComponent<TextMesh>();

@@ -4,6 +4,7 @@ using Fivefold.Services.Client.Relay;
 
 namespace Fivefold.Game.Tests.Online;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class ServerBattleTests
 {
     /// <summary>The server client's side of a battle in a load context of its own, stepped by the room host's turns.</summary>

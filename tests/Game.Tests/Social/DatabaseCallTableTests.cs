@@ -15,6 +15,7 @@ namespace Fivefold.Game.Tests.Social;
 /// player for a write, a client that never signed in for a read) is refused. The calls are found
 /// in the game's source; one that no row makes fails the table.
 /// </summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class DatabaseCallTableTests : SocialTest
 {
     private readonly ConcurrentQueue<RecordedCall> calls = new();
@@ -234,6 +235,8 @@ public sealed class DatabaseCallTableTests : SocialTest
     [Fact]
     public void Every_call_the_game_makes_is_admitted_for_its_caller_and_refused_for_a_stranger()
     {
+        // Optimised code loses the frames of the methods it inlines, and which ones depends on timing.
+        Assert.True(Environment.GetEnvironmentVariable("DOTNET_JITMinOpts") == "1", "run it in Game.Tests.Unoptimised: the table reads the game's frames off the stack");
         var admin = Connect("table-admin", administrator: true);
         string world = World();
         var failures = new List<string>();

@@ -127,6 +127,29 @@ public sealed class DatabaseTreeTests : IDisposable
         Assert.False(admin.Get("PlayerInfo/a").Exists);
     }
 
+    public static TheoryData<System.Text.Json.Nodes.JsonNode, string> ClrNumbers => new()
+    {
+        { 7, "7" },
+        { (short)-3, "-3" },
+        { (byte)200, "200" },
+        { 4_000_000_000u, "4000000000" },
+        { ulong.MaxValue, "1.8446744073709552E+19" },
+        { 2.0f, "2" },
+        { 1.5f, "1.5" },
+        { 2.25m, "2.25" },
+        { 12.0m, "12" },
+    };
+
+    /// <summary>Host code with server rights builds values from its own numbers; each is stored in the form a parsed write has.</summary>
+    [Theory]
+    [MemberData(nameof(ClrNumbers))]
+    public void A_server_write_of_a_number_of_any_clr_type_is_stored_as_a_written_number(System.Text.Json.Nodes.JsonNode number, string stored)
+    {
+        var read = bed.Host.UpdateAsServer(["PlayerInfo", "a", "stats"], _ => new System.Text.Json.Nodes.JsonObject { ["count"] = number.DeepClone() });
+        Assert.Equal(stored, read!["count"]!.ToJsonString());
+        Assert.Equal(stored, admin.Json("PlayerInfo/a/stats/count"));
+    }
+
     [Fact]
     public void Requests_after_the_connection_closed_fail_once_with_disconnected()
     {

@@ -255,6 +255,39 @@ public class RelayRoomTests
         Assert.NotEqual(actor, b.Actor);
     }
 
+    /// <summary>
+    /// A player whose match goes on without the relay leaves for good on the way out: the others
+    /// see the seat go at once, no seat waits out the time-to-live for him, and a room he was
+    /// alone in goes with him. He hears the disconnect alone, not a leave his menus would act on.
+    /// </summary>
+    [Theory]
+    [InlineData("a")]
+    [InlineData("a", "b")]
+    public void A_player_who_leaves_the_room_as_he_disconnects_frees_his_seat_at_once(params string[] users)
+    {
+        using var rig = new RelayRig();
+        var peers = rig.Room(new RoomOptions { PlayerTtl = 2000 }, users);
+        var leaver = peers[^1];
+        int actor = leaver.Actor;
+
+        leaver.Client.LeaveRoomAndDisconnect();
+        rig.Pump();
+
+        Assert.Equal(ClientState.Disconnected, leaver.Client.State);
+        Assert.Equal(["disconnected DisconnectByClientLogic"], leaver.Heard.Lines);
+        if (peers.Length > 1)
+        {
+            Assert.Contains($"gone {actor}", peers[0].Heard.Lines);
+            Assert.Null(peers[0].Client.CurrentRoom!.GetPlayer(actor));
+        }
+        else
+        {
+            Assert.Null(rig.Host.DescribeRoom("room"));
+        }
+        rig.Advance(TimeSpan.FromMilliseconds(2001));
+        Assert.DoesNotContain(rig.HostLog, l => l.Contains("expired", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_empty_room_lives_for_its_empty_ttl()
     {

@@ -23,6 +23,9 @@ public class GameManager : Behaviour
     public static bool MultiplayerGame { get; set; }
     public static int HostFactionID { get; set; }
 
+    /// <summary>The relay room this battle plays in, none offline; the battle's builder hands it over before the managers wake.</summary>
+    public IMatchNetwork? Network { get; set; }
+
     public string mainMenuScene = "Menu";
     public DefeatConditions defeatCondition = DefeatConditions.destroyCapital;
     public float speedModifier = 1f;
@@ -301,7 +304,7 @@ public class GameManager : Behaviour
         }
         defeatCondition = lobby.GetDefeatCondition();
         speedModifier = lobby.GetSpeedModifier();
-        InGameDataCenter.maxPlayerPerTeam = Math.Max(entries.Count / 2, 1);
+        CombatRules.PlayersPerTeam = Math.Max(entries.Count / 2, 1);
         int localTeam = Team(entries.FindIndex(entry => entry.PlayerControlled));
         for (int i = 0; i < entries.Count; i++)
         {
@@ -320,7 +323,7 @@ public class GameManager : Behaviour
 
     public void InitFactions()
     {
-        InGameDataCenter.maxPlayerPerTeam = factions.Count / 2;
+        CombatRules.PlayersPerTeam = factions.Count / 2;
         int localTeam = Team(factions.FindIndex(slot => slot.playerControlled));
         for (int i = 0; i < factions.Count; i++)
         {
@@ -338,7 +341,7 @@ public class GameManager : Behaviour
     /// </summary>
     private void ArrangeSlot(int i, int localTeam)
     {
-        int per = InGameDataCenter.maxPlayerPerTeam;
+        int per = CombatRules.PlayersPerTeam;
         if (i >= per && per != 5)
         {
             int from = i - per + 5;
@@ -590,7 +593,7 @@ public class GameManager : Behaviour
     public void ForceOfflineMode(NetworkLobbyManager_Photon? roomLobby = null)
     {
         // A solo room's match is offline by now: its settings are the offline room's.
-        object? Setting(string key) => MatchNetwork.Client is { } room ? room.GetRoomProperty(key) : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault(key);
+        object? Setting(string key) => Network is { } room ? room.GetRoomProperty(key) : GameplayOfflineHelper.OfflineRoomProperties.GetValueOrDefault(key);
         int mode = Setting("mode") is int m ? m : 2;
         Log.Info("[Game Manager] one-player room, mode " + mode);
         // The lessons are written for one opponent, faction 1: a tutorial room plays one against one.
@@ -611,7 +614,7 @@ public class GameManager : Behaviour
                 run = 0;
             }
         }
-        InGameDataCenter.maxPlayerPerTeam = per;
+        CombatRules.PlayersPerTeam = per;
         var lobby = roomLobby ?? NetworkManager_Photon ?? NetworkLobbyManager_Photon.Ins;
         var seats = lobby?.lobbyFactions;
         if (seats is { Count: >= 2 } && lobby is not null && factions.Count > per)

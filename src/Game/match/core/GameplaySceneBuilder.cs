@@ -56,7 +56,12 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         // The scene's staged activator opens the content loader's gate once the scene stands; a
         // restore holds it back until the seats have come (the director finds it at its creation).
         var stages = new GameObject(nameof(SceneLoadOptimizer)).AddComponent<SceneLoadOptimizer>();
-        new GameObject("MatchDirector").AddComponent<InGameUtility>();
+        // The match's network as the offline helper left it (a solo room goes offline there): handed to the director before it wakes.
+        var network = MatchNetwork.Client;
+        var directorObject = new GameObject("MatchDirector");
+        directorObject.SetActive(false);
+        directorObject.AddComponent<InGameUtility>().Network = network;
+        directorObject.SetActive(true);
         // The earlier click-to-move manager stays in the scene: its presence says a battle runs. It
         // is the staged part: a restoring player's map taps wait for the seats.
         var legacyInput = new GameObject(nameof(GameplayManager));
@@ -113,6 +118,7 @@ public sealed class GameplaySceneBuilder : SceneBuilder
         movement.terrainAttackTargetEffect = OrderMarkerTemplate(AttackMarkerName, new Color(0.95f, 0.3f, 0.25f, 0.8f));
         AddCombatManagers(managers);
         var battle = managers.AddComponent<GameManager>();
+        battle.Network = network;
         offline.managersObj = managers;
         battle.factions = slots;
         battle.peaceTime = 0f;

@@ -422,7 +422,7 @@ public class InputManager : SingletonBehaviour<InputManager>
 
     private static bool IsTeamLeaderOf(int leader, int member)
     {
-        int perTeam = Math.Max(InGameDataCenter.maxPlayerPerTeam, 1);
+        int perTeam = Math.Max(CombatRules.PlayersPerTeam, 1);
         return leader >= 0 && member >= 0 && leader % perTeam == 0 && leader / perTeam == member / perTeam;
     }
 

@@ -78,7 +78,7 @@ public static class RTSHelper
     /// <summary>The authority test of every sending form.</summary>
     public static bool VxIsLocalPlayer(FactionEntity e)
     {
-        if (GameManager.MultiplayerGame && e.ArmyBase is { HasNetworkView: true } army)
+        if (GameManager.MultiplayerGame && e.Army is { HasNetworkView: true } army)
         {
             return army.VxIsMine;
         }

@@ -72,7 +72,8 @@ public sealed class RelayMatchNetwork : IMatchNetwork, IOnEventCallback, IInRoom
 
     public RelayClient? DisconnectForOffline()
     {
-        Client.Disconnect();
+        // Nobody comes back to a room the match has left for its offline stand-in: its seat goes at once.
+        Client.LeaveRoomAndDisconnect();
         return Client;
     }
 

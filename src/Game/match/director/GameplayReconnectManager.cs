@@ -88,7 +88,7 @@ public sealed class GameplayReconnectManager
     private string? receivedSnapshot;
     private List<int> removalList = new();
 
-    private static Varrow.IMatchNetwork? Room => Varrow.MatchNetwork.Client;
+    private Varrow.IMatchNetwork? Room => director?.Network;
 
     /// <summary>The battle scene starts: a scene made inside a running match restores it at once.</summary>
     public void OnCreated(InGameUtility owner)
@@ -283,7 +283,7 @@ public sealed class GameplayReconnectManager
         }
     }
 
-    private static void SetQueueRunning(bool running)
+    private void SetQueueRunning(bool running)
     {
         if (Room is { } room)
         {
@@ -525,7 +525,7 @@ public sealed class GameplayReconnectManager
         isPlayerDataReceived = true;
     }
 
-    private static void BindPlayerList(PlayerNLFData[] playerNLFDatas)
+    private void BindPlayerList(PlayerNLFData[] playerNLFDatas)
     {
         var players = Room?.Players() ?? [];
         bool battleActive = InputManager.Instance?.GameMgr is { } battle && battle.enabled && battle.gameObject.activeInHierarchy;

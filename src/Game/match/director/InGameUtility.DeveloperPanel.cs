@@ -25,7 +25,7 @@ public partial class InGameUtility
                 gameManager?.ResourceMgr?.UpdateResource(GameManager.PlayerFactionID, resource, amount);
             panel.LeaveMatch = panelLeaveMatch = LeaveMatchForDeveloper;
             panel.SetMap = panelSetMap = SetMap;
-            panel.Disconnect = panelDisconnect = () => MatchNetwork.Client?.Disconnect();
+            panel.Disconnect = panelDisconnect = () => Network?.Disconnect();
             panel.TerrainRoot = terrainSpawnPosT;
             panel.DownloadAllGameData = panelDownload = () => DownloadDataForPanel(panel);
         }

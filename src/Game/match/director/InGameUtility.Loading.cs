@@ -18,8 +18,8 @@ public partial class InGameUtility
     private ChampionBuilding? ChampionBuildingOf(int team) => championBuilding[team] is { } b && EngineObject.IsAlive(b) ? b : null;
 
     /// <summary>A property of the local player; a battle opened without a room takes the match data it was opened with.</summary>
-    private static object? LocalProperty(string key) =>
-        MatchNetwork.Client is { } room ? room.GetPlayerProperty(room.LocalActorNumber, key)
+    private object? LocalProperty(string key) =>
+        Network is { } room ? room.GetPlayerProperty(room.LocalActorNumber, key)
             : GameplayOfflineHelper.isLocalMatch ? EditorMatch.LocalProperties.GetValueOrDefault(key) : null;
 
     private static float AsFloat(object? value) => value switch
@@ -52,7 +52,7 @@ public partial class InGameUtility
         var coreShieldRise = new float[2];
         var championIdleHp = new float[2];
         chmpStateHPPercAdd = new float[2];
-        var room = MatchNetwork.Client;
+        var room = Network;
         var sources = new List<(int team, Func<string, object?> read)>();
         if (room is not null && NetworkLobbyManager_Photon.Ins is { } lobby)
         {
@@ -129,7 +129,7 @@ public partial class InGameUtility
         float now = WaveManager.GetTime();
         if (waitLoadingTimeOut <= 0f)
         {
-            var room = MatchNetwork.Client;
+            var room = Network;
             if (room is null)
             {
                 waitLoadingTimeOut = InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT;
@@ -161,7 +161,7 @@ public partial class InGameUtility
         {
             return;
         }
-        if (MatchNetwork.Client is not null && now > waitLoadingTimeOut && !ReplaceMissingPlayers())
+        if (Network is not null && now > waitLoadingTimeOut && !ReplaceMissingPlayers())
         {
             return;
         }
@@ -204,7 +204,7 @@ public partial class InGameUtility
     /// </summary>
     private bool ReplaceMissingPlayers()
     {
-        var room = MatchNetwork.Client!;
+        var room = Network!;
         foreach (var player in players)
         {
             if (player.ActorNumber == room.MasterActorNumber || AsBool(room.GetPlayerProperty(player.ActorNumber, LoadedKey)))
@@ -249,7 +249,7 @@ public partial class InGameUtility
     /// <summary>Every player but the master client has reported "gld"; the local one reports it first.</summary>
     public bool IsAllPlayerLoaded()
     {
-        var room = MatchNetwork.Client;
+        var room = Network;
         notReadyPlayer = "";
         if (room is null)
         {

@@ -41,7 +41,7 @@ public partial class InGameUtility
         }
         surrenderPlayerDict[senderFactionId] = status;
         gameplayUIManager?.UpdateSurrenderImg(surrenderPlayerDict.Count - 1, status);
-        if (saveToCloud && MatchNetwork.Client is not null)
+        if (saveToCloud && Network is not null)
         {
             var table = new SurrenderData
             {
@@ -61,7 +61,7 @@ public partial class InGameUtility
         gameplayUIManager?.ShowSurrenderUI(true);
         // The window is kept on the relay's clock: a restarted Server's relay starts it again.
         var clockJump = new RelayClockJump();
-        bool onRelay = MatchNetwork.Client is not null;
+        bool onRelay = Network is not null;
         clockJump.Mark(MatchNetwork.Time, onRelay);
         while (true)
         {
@@ -104,7 +104,7 @@ public partial class InGameUtility
         if (lastCheck || computers + surrenderPlayerDict.Count >= needed)
         {
             surrenderPlayerDict.Clear();
-            if (MatchNetwork.Client is not null)
+            if (Network is not null)
             {
                 RoomWriter?.Invoke(SurrenderKey(LocalTeam), null);
             }

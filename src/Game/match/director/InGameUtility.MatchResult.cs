@@ -56,7 +56,7 @@ public partial class InGameUtility
     /// <summary>The match-end flow: scoring, then the master's result is stored, broadcast and shown.</summary>
     private IEnumerator RunMatchEnd()
     {
-        var room = MatchNetwork.Client;
+        var room = Network;
         endMatchType = room is not null ? RoomInt(room, "typ", (int)MatchType.AI)
             : GameplayOfflineHelper.tutorialManager is not null ? (int)MatchType.Tutorial : (int)MatchType.AI;
         yield return CalculateMatchResultAsync(OnMatchResultCalculated);
@@ -78,7 +78,7 @@ public partial class InGameUtility
             // Not the master: the result screen comes from the master's broadcast.
             return;
         }
-        if (GameManager.MultiplayerGame && MatchNetwork.Client is { } room)
+        if (GameManager.MultiplayerGame && Network is { } room)
         {
             var data = new MatchHistoryData
             {
@@ -101,7 +101,7 @@ public partial class InGameUtility
         {
             return false;
         }
-        if (MatchNetwork.Client is not null)
+        if (Network is not null)
         {
             return true;
         }
@@ -202,7 +202,7 @@ public partial class InGameUtility
             // A lesson from the menu's solo room: the next one is played from the same offline room.
             StartCoroutine(SoloRoomMatch.Open(relay, soloLesson.Options, soloLesson.Output));
         }
-        else if (MatchNetwork.Client is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
+        else if (Network is null && EditorMatch.Last is { Options.MatchType: MatchType.Tutorial } tutorialMatch)
         {
             EditorMatch.Begin(tutorialMatch.Options, tutorialMatch.Output);
         }

@@ -72,19 +72,31 @@ public partial class InGameUtility
 
     public ArmyBarUI GetHealthBarUI()
     {
-        foreach (var bar in spawnedHealthBarUI)
+        // Every bar before this one has a target (or is gone), so the first free bar is looked for from here.
+        if (healthBarSearchFrom > spawnedHealthBarUI.Count)
         {
+            healthBarSearchFrom = 0;
+        }
+        for (int i = healthBarSearchFrom; i < spawnedHealthBarUI.Count; i++)
+        {
+            var bar = spawnedHealthBarUI[i];
             if (EngineObject.IsAlive(bar) && bar.feTarget is null)
             {
+                healthBarSearchFrom = i;
                 return bar;
             }
         }
         var made = ArmyBarUI.Create(healthBarContent);
         made.damagePopSource = GetDamagePopBasic;
         made.critPopSource = GetDamagePopCrit;
+        int index = spawnedHealthBarUI.Count;
+        made.freed = () => healthBarSearchFrom = Math.Min(healthBarSearchFrom, index);
         spawnedHealthBarUI.Add(made);
+        healthBarSearchFrom = index;
         return made;
     }
+
+    private int healthBarSearchFrom;
 
     private void UpdateHealthBars()
     {

@@ -8,7 +8,7 @@ public partial class InGameUtility
     /// <summary>The preparation: counted from the master's shared start so every device ends it at the same network time.</summary>
     public IEnumerator CountDownPreparation()
     {
-        var room = MatchNetwork.Client;
+        var room = Network;
         if (room is not null && MatchNetwork.IsMasterClient)
         {
             RoomWriter?.Invoke("Stime", (float)MatchNetwork.Time);
@@ -69,7 +69,7 @@ public partial class InGameUtility
     /// <summary>Writes a room property: the relay room the match plays in unless a test sets its own (none offline).</summary>
     public Action<string, object?>? RoomWriter
     {
-        get => roomWriter ?? (MatchNetwork.Client is { } room ? room.SetRoomProperty : null);
+        get => roomWriter ?? (Network is { } room ? room.SetRoomProperty : null);
         set => roomWriter = value;
     }
 
@@ -78,7 +78,7 @@ public partial class InGameUtility
     {
         if (PlayFabBackend.Ins is { } backend)
         {
-            MatchNetwork.Client?.SetLocalPlayerProperty(NetworkLobbyFaction_Photon.PlayerIdKey, backend.playFabID);
+            Network?.SetLocalPlayerProperty(NetworkLobbyFaction_Photon.PlayerIdKey, backend.playFabID);
         }
     }
 
@@ -132,7 +132,7 @@ public partial class InGameUtility
     /// </summary>
     private void PlayLeftSeats()
     {
-        var room = MatchNetwork.Client;
+        var room = Network;
         if (room is null || gameManager is null)
         {
             return;

@@ -50,7 +50,7 @@ public partial class InGameUtility
     /// Gives a player's record its spell-book entity when the scenery brought none: an army of the
     /// player, off the field, whose skill unit holds every spell and the race's ultimate last.
     /// </summary>
-    public static ArmyBase? EnsureSpellBookEntity(VxFactionData record, IReadOnlyList<SkillInfo> spells)
+    public static ArmyBase? EnsureSpellBookEntity(VxFactionData record, IReadOnlyList<SkillInfo> spells, IMatchNetwork? network = null)
     {
         if (record.spellBookEntity is { } present && IsAlive(present))
         {
@@ -84,7 +84,7 @@ public partial class InGameUtility
         skillUnit.hasCustomSkillUI = true;
         skillUnit.Setup(army);
         // Online the casts travel on the book's own view, the same id on every peer.
-        if (GameManager.MultiplayerGame && MatchNetwork.Client?.CreateView(VxFactionData.SpellBookViewIdBase + record.factionID) is { } view)
+        if (GameManager.MultiplayerGame && network?.CreateView(VxFactionData.SpellBookViewIdBase + record.factionID) is { } view)
         {
             skillUnit.BindView(view);
         }
@@ -127,7 +127,7 @@ public partial class InGameUtility
         {
             if (slot.VxFactionData is { } record)
             {
-                EnsureSpellBookEntity(record, data.skillTreeScriptableObject);
+                EnsureSpellBookEntity(record, data.skillTreeScriptableObject, Network);
             }
         }
         // A nuke slot that started before its book existed takes the ultimate now.

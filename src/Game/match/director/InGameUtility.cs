@@ -137,7 +137,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
         }
         warUnitTemplate ??= spawnableHeroPrefab;
         ReadRoomSettings();
-        players = MatchNetwork.Client?.Players().ToArray() ?? [];
+        players = Network?.Players().ToArray() ?? [];
         ReadLocalBoosts();
         personalLoadingTimeOut = WaveManager.GetTime() + InGameDataCenter.WAIT_ALL_PLAYER_LOADING_TIME_OUT + PersonalLoadingExtra;
     }
@@ -147,6 +147,12 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
         TakeIns();
         UnitSpawnPoints.Register(this);
     }
+
+    /// <summary>
+    /// The relay room this battle plays in, none offline: the battle's builder hands it over before
+    /// the director wakes, and the director and what it builds play on it.
+    /// </summary>
+    public IMatchNetwork? Network { get; set; }
 
     protected override void OnDestroy()
     {
@@ -299,7 +305,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
     /// </summary>
     private void OnPlayerAwayChanged(MatchPlayer player, bool away)
     {
-        if (isMatchEnded || MatchNetwork.Client is not { } room || player.ActorNumber == room.LocalActorNumber || ServerIdentity.IsServer(player.UserId))
+        if (isMatchEnded || Network is not { } room || player.ActorNumber == room.LocalActorNumber || ServerIdentity.IsServer(player.UserId))
         {
             return;
         }
@@ -380,7 +386,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
     /// <summary>The room's map, match type and waves; offline the statics keep what the set-up before the battle gave them.</summary>
     private void ReadRoomSettings()
     {
-        var room = MatchNetwork.Client;
+        var room = Network;
         if (room is null)
         {
             mapId = GameplayOfflineHelper.MapId;
@@ -441,7 +447,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
     }
 
     /// <summary>A match in a relay room, not the relay's offline stand-in nor a battle on this device alone.</summary>
-    private static bool PlaysOnline => MatchNetwork.Client is { IsOfflineStandIn: false };
+    private bool PlaysOnline => Network is { IsOfflineStandIn: false };
 
     /// <summary>The local set-up: waits for the battle manager and the players' records, then marks the player loaded.</summary>
     private IEnumerator LateStart()
@@ -468,7 +474,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
         yield return null;
         ApplyTeamBoosts();
         yield return null;
-        if (MatchNetwork.Client is { IsMasterClient: true } room)
+        if (Network is { IsMasterClient: true } room)
         {
             room.SetRoomProperty("wpd", (float)WaveManager.GetTime());
         }
@@ -476,7 +482,7 @@ public partial class InGameUtility : SingletonBehaviour<InGameUtility>, IUnitSpa
         yield return null;
         isSetupDone = true;
         personalLoadingTimeOut += MasterSilentExtra;
-        if (MatchNetwork.Client is { } loadedRoom)
+        if (Network is { } loadedRoom)
         {
             ReportLoaded(loadedRoom);
         }

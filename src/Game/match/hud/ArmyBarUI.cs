@@ -242,9 +242,13 @@ public class ArmyBarUI : Behaviour, IVarrowHealth
             feTarget.EntityHealthComp?.iVarrowHealth.Remove(this);
         }
         feTarget = null;
+        freed?.Invoke();
         if (!IsDestroyed)
         {
             gameObject.SetActive(false);
         }
     }
+
+    /// <summary>Told when the bar is free again, so its pool looks from it for the next free one.</summary>
+    public Action? freed;
 }

@@ -191,12 +191,12 @@ public partial class GameplayUIManager
     /// <summary>The skill panel of the unit's type drops the unit from its code's button.</summary>
     private void RemoveFromSkillList(Unit armyUnit)
     {
-        if (armyUnit.ArmyBase?.itemData is not { } definition)
+        if (armyUnit.ArmyBase is not { itemData: { } definition } army)
         {
             return;
         }
         int type = InGameDataCenter.GetHeroTypeID(definition, out _);
-        SpawnedSkillList.FirstOrDefault(l => l.typeId == type)?.Remove(armyUnit.GetCode(), armyUnit.ArmyBase.skillUnit);
+        SpawnedSkillList.FirstOrDefault(l => l.typeId == type)?.Remove(armyUnit.GetCode(), army.skillUnit);
     }
 
     public SkillListItem SpawnNewSkillList()

@@ -81,6 +81,11 @@ public sealed class FrameworkMapHud : Behaviour
             panel.caption = caption;
             god.onClick.AddListener(panel.Toggle);
         }
+        // The orders of the one unit or building selected, such as a knight's charge.
+        if (battle.UIMgr is not null)
+        {
+            BattleTaskPanel.Build(battle, canvas.transform);
+        }
         // Player messages of the match (refused orders, defeats) show above the bar.
         if (battle.UIMgr is { } ui)
         {

@@ -89,6 +89,8 @@ public sealed class FrameworkMapSceneBuilder : SceneBuilder
         GameplaySceneBuilder.AddCombatManagers(managers);
         var missions = managers.AddComponent<MissionManager>();
         var battle = managers.AddComponent<GameManager>();
+        // The room the framework's multiplayer menu joined, none offline.
+        battle.Network = MatchNetwork.Client;
         battle.factions = slots;
         battle.peaceTime = 0f;
         battle.missionMgr = missions;

@@ -51,10 +51,9 @@ public sealed class AIDifficultyTests : IDisposable
             room.RoomProperties["dif"] = dif.Value;
         }
 
-        MatchNetwork.Client = room;
         GameManager.MultiplayerGame = true;
         InGameDataCenter.aiDifficulty = AIDifficulty.Normal;
-        Assert.Equal(expected, PlannedAI.ChooseDifficulty(Seat(seat)));
+        Assert.Equal(expected, PlannedAI.ChooseDifficulty(Seat(seat), room));
     }
 
     [Theory]
@@ -64,6 +63,6 @@ public sealed class AIDifficultyTests : IDisposable
     {
         GameplayOfflineHelper.isEditorMode = editor;
         InGameDataCenter.aiDifficulty = AIDifficulty.Normal;
-        Assert.Equal(expected, PlannedAI.ChooseDifficulty(Seat(0)));
+        Assert.Equal(expected, PlannedAI.ChooseDifficulty(Seat(0), null));
     }
 }

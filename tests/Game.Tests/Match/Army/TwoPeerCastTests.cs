@@ -2,6 +2,7 @@ using Fivefold.Game.Tests.Match.Core;
 
 namespace Fivefold.Game.Tests.Match.Army;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class TwoPeerCastTests
 {
     /// <summary>

@@ -1,5 +1,6 @@
 namespace Fivefold.Game.Tests.Match.Core;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public class MultiPeerBattleTests
 {
     // Cores take keys 37 (faction 0) and 38 (faction 1); bought units follow from 39.

@@ -26,6 +26,9 @@ public sealed class PeerDriver
     /// <summary>Whether the battle reads the shipped definition tables, as a game does; without them it plays the plain soldier.</summary>
     public static bool WithTables { get; set; }
 
+    /// <summary>The relay client this peer's battle was started on, none offline.</summary>
+    public static RelayClient? Relay { get; private set; }
+
     /// <summary>Starts an online battle on a client already in the room, or an offline one without.</summary>
     public void Start(RelayClient? client, string[] seatUserIds) => StartSeated(client, seatUserIds, null);
 
@@ -48,6 +51,7 @@ public sealed class PeerDriver
         GameRandom.InitState(7);
         SceneManager.Register(new GameplaySceneBuilder(), -1);
         var soldier = GameplaySceneBuilder.SoldierTemplate();
+        Relay = client;
         if (client is not null)
         {
             // Seats 0 and 5: one player a side; the master (the dedicated server) plays no seat.

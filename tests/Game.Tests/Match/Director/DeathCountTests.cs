@@ -7,6 +7,7 @@ namespace Fivefold.Game.Tests.Match.Director;
 /// server client) and one player a side over an in-process relay, one player's copy of the
 /// unit's health left elsewhere by the health sync, as it is between two syncs.
 /// </summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class DeathCountTests
 {
     private static object? In(IsolatedPeer peer, string operation, params object[] args) => RejoinPeerDriver.InPeer(peer, operation, args);

@@ -3,6 +3,7 @@ using Fivefold.Game.Tests.Match.Core;
 namespace Fivefold.Game.Tests.Match.Director;
 
 /// <summary>The news that a side is defeated, as an online battle's players see it.</summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class DefeatNoticeTests
 {
     private static object? In(IsolatedPeer peer, string operation, params object[] args) => RejoinPeerDriver.InPeer(peer, operation, args);

@@ -73,6 +73,17 @@ public sealed class DirectorBattle : IDisposable
         }
     }
 
+    /// <summary>
+    /// The battle plays on in a relay room from here: the match's network, the director's and the battle manager's are the room,
+    /// as in a battle built on it.
+    /// </summary>
+    public void PlayOn(IMatchNetwork room)
+    {
+        MatchNetwork.Client = room;
+        Director!.Network = room;
+        Battle.Network = room;
+    }
+
     public void Run(int frames)
     {
         for (int i = 0; i < frames; i++)

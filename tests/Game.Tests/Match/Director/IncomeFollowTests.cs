@@ -7,6 +7,7 @@ namespace Fivefold.Game.Tests.Match.Director;
 /// clock later or sooner than the player's own device: the master (the server client) and one
 /// player a side over an in-process relay.
 /// </summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class IncomeFollowTests
 {
     private static object? In(IsolatedPeer peer, string operation, params object[] args) => RejoinPeerDriver.InPeer(peer, operation, args);

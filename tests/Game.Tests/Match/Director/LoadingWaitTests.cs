@@ -1,5 +1,6 @@
 namespace Fivefold.Game.Tests.Match.Director;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public class LoadingWaitTests
 {
     private static void Has(string part, string state) => Assert.True(state.Contains(part, StringComparison.Ordinal), state);

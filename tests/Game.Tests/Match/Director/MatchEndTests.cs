@@ -9,7 +9,7 @@ public sealed class MatchEndTests
         var room = new ClockRoom { Time = MatchNetwork.Time };
         room.RoomProperties["typ"] = (int)MatchType.Normal;
         room.RoomProperties["mode"] = (int)GameMode.OneVsOne;
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         GameManager.MultiplayerGame = true;
         try
         {

@@ -41,6 +41,29 @@ public sealed class MatchPoolTests
         Assert.Equal([first, second], director.spawnedHealthBarUI);
     }
 
+    [Fact]
+    public void A_bar_freed_before_the_others_is_the_next_one_handed_out()
+    {
+        using var b = new DirectorBattle();
+        var director = b.Director!;
+        var core = GameManager.PlayerFaction!.GetCapitalBuilding()!;
+        director.spawnedHealthBarUI.Clear();
+        var bars = new List<ArmyBarUI>();
+        for (int i = 0; i < 3; i++)
+        {
+            var bar = director.GetHealthBarUI();
+            bar.SetTarget(core);
+            bars.Add(bar);
+        }
+        bars[1].Disable();
+        Assert.Same(bars[1], director.GetHealthBarUI());
+        bars[1].SetTarget(core);
+        bars[0].Disable();
+        bars[2].Disable();
+        Assert.Same(bars[0], director.GetHealthBarUI());
+        Assert.Equal(3, director.spawnedHealthBarUI.Count);
+    }
+
     private sealed class RenderProbe : ArmyUnit
     {
         public int prepared;

@@ -9,7 +9,7 @@ namespace Fivefold.Game.Tests.Match.Director;
 /// </summary>
 public static class RejoinPeerDriver
 {
-    private static Services.Client.Relay.RelayClient Relay => ((RelayMatchNetwork)MatchNetwork.Client!).Client;
+    private static Services.Client.Relay.RelayClient Relay => PeerDriver.Relay!;
 
     /// <summary>Every faction of this peer's battle gets its match record, with its network view.</summary>
     public static void WithRecords() => PeerDriver.MatchRecordTemplate = OnlineMatchRoom.RecordTemplate;

@@ -6,6 +6,7 @@ namespace Fivefold.Game.Tests.Match.Director;
 /// A player who drops out of a running online match and comes back, against peers that stayed:
 /// the master (the server client, no seat) and one player a side, over an in-process relay.
 /// </summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class RejoinTests
 {
     private const int PlayerTtl = 60000;

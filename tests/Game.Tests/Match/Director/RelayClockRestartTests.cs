@@ -8,7 +8,7 @@ public sealed class RelayClockRestartTests
     {
         var room = new ClockRoom { Time = 1000 };
         b.Director!.RoomWriter = (key, value) => room.RoomProperties[key] = value;
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         return room;
     }
 

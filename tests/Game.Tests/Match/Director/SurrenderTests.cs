@@ -70,7 +70,7 @@ public sealed class SurrenderTests
         var room = new ClockRoom { Time = MatchNetwork.Time };
         var written = new List<(string Key, object? Value)>();
         b.Director!.RoomWriter = (key, value) => written.Add((key, value));
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         b.Director.OnSurrenderStart(0, room.Time, true);
         var (key, value) = Assert.Single(written);
         Assert.Equal("sr0", key);
@@ -97,7 +97,7 @@ public sealed class SurrenderTests
         using var b = new DirectorBattle("3v3");
         HumanTeammates(b);
         var room = new ClockRoom { Time = MatchNetwork.Time };
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         string table = EngineJson.ToJson(new SurrenderData { fId = [1], val = [true], st = room.Time });
         // The other team's table under its own key is not this team's vote.
         room.RoomProperties[InGameUtility.SurrenderKey(1)] = table;

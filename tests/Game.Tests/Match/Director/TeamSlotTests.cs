@@ -132,7 +132,7 @@ public sealed class TeamSlotTests
         using var b = new DirectorBattle("3v3");
         FillGrids(b);
         var room = new ClockRoom { Time = MatchNetwork.Time, IsMasterClient = master, MasterActorNumber = master ? 1 : 9 };
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         GameManager.MultiplayerGame = true;
         try
         {

@@ -1,6 +1,7 @@
 namespace Fivefold.Game.Tests.Match.Director;
 
 /// <summary>What a player's device sends about his team and his teammates' units, and what the other peers let through.</summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class TeammateSenderTests
 {
     /// <summary>The room's server as the master and one player a seat of the given seats, every battle loaded and prepared.</summary>

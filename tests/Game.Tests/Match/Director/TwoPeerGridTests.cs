@@ -1,5 +1,6 @@
 namespace Fivefold.Game.Tests.Match.Director;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class TwoPeerGridTests
 {
     /// <summary>

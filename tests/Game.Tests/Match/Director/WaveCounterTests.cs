@@ -28,7 +28,7 @@ public sealed class WaveCounterTests
         using var b = new DirectorBattle();
         var room = new ClockRoom { Time = Start + arrivesAfter, IsMasterClient = false, MasterActorNumber = 9 };
         room.RoomProperties["Stime"] = (float)Start;
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         var director = b.Director!;
         FreshClock(director);
         // An online match's preparation: its full length from the shared start.
@@ -78,7 +78,7 @@ public sealed class WaveCounterTests
     {
         using var b = new DirectorBattle();
         var room = new ClockRoom { Time = Start + now };
-        MatchNetwork.Client = room;
+        b.PlayOn(room);
         var clock = FreshClock(b.Director!);
         clock.RefreshTimer((float)Start);
         Assert.Equal(wave, clock.curWaveCount);

@@ -2,6 +2,7 @@ using Fivefold.Game.Tests.Match.Core;
 
 namespace Fivefold.Game.Tests.Match.Units;
 
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public class RelayedAttackTests
 {
     [Fact]

@@ -59,7 +59,7 @@ public class PlannedAI : AIGeneral
         }
 
         teamID = InGameUtility.ConvertToTeam(fs.ID);
-        SetDifficulty(ChooseDifficulty(fs), RaceOf(fs));
+        SetDifficulty(ChooseDifficulty(fs, fs.GetCapitalBuilding()?.GameMgr?.Network), RaceOf(fs));
         enabled = MatchNetwork.IsMasterClient;
         Init();
     }
@@ -69,9 +69,9 @@ public class PlannedAI : AIGeneral
     /// difficulty, then the game's; offline the editor's battles play at the top difficulty,
     /// unless the player chose one when opening the battle.
     /// </summary>
-    public static AIDifficulty ChooseDifficulty(FactionSlot fs)
+    public static AIDifficulty ChooseDifficulty(FactionSlot fs, IMatchNetwork? network)
     {
-        if (!GameManager.MultiplayerGame || MatchNetwork.Client is not { } room)
+        if (!GameManager.MultiplayerGame || network is not { } room)
         {
             return GameplayOfflineHelper.isLocalMatch ? EditorMatch.ChosenDifficulty ?? AIDifficulty.Insane : InGameDataCenter.aiDifficulty;
         }

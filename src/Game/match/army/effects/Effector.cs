@@ -13,7 +13,7 @@ namespace Fivefold;
 /// answers the cast-time questions (<see cref="AllowCastTo(FactionEntity, SkillUnit, SkillInfo, int)"/>
 /// and the rest) and is never set up.
 /// </summary>
-public class Effector : Behaviour, IBatchUpdate
+public class Effector : Behaviour, IBatchUpdate, IArmyEffect
 {
     public Collider[] cols = [];
     public float destroyInSec;
@@ -90,7 +90,7 @@ public class Effector : Behaviour, IBatchUpdate
         }
 
         SkillViewId = GetSkillViewId();
-        if (GameManager.MultiplayerGame && MatchNetwork.Client?.CreateView(SkillViewId) is { } view)
+        if (GameManager.MultiplayerGame && Match?.Network?.CreateView(SkillViewId) is { } view)
         {
             SkillView = view;
             SkillView.AddRpcTarget(this);
@@ -436,6 +436,8 @@ public class Effector : Behaviour, IBatchUpdate
     public virtual void OnExitTrigger(ArmyBase armyBase)
     {
     }
+
+    void IArmyEffect.OnTargetReached(IArmyPart? target) => OnTargetReached((ArmyBase?)target);
 
     public virtual void OnTargetReached(ArmyBase? armyBase)
     {

@@ -63,14 +63,18 @@ public static class InGameDataCenter
     public const float strMin = 1, strMax = 15, atkPowerMin = 300, atkPowerMax = 1800;
     public const float vitMin = 3, vitMax = 13, defenseMin = 3, defenseMax = 13, maxHPMin = 600, maxHPMax = 7200;
     public const float regenInMiliSec = 120;
-    public const float agiMin = 3, agiMax = 13, aspdTimeMin = 1200, aspdTimeMax = 120, aspdDiff = 82, moveSpeedDiff = 82;
+    public const float agiMin = 3, agiMax = 13, aspdTimeMin = CombatRules.AttackTimeSlowestMs, aspdTimeMax = CombatRules.AttackTimeFastestMs, aspdDiff = CombatRules.AttackTimePerPointMs, moveSpeedDiff = 82;
     public const float evasionMax = 78;
     public const float hitChanceMin = 3, hitChanceMax = 13, hitChanceMaxPerc = 78;
     public const float lukMin = 1, lukMax = 10, criticalRateMaxPerc = 63;
 
-    public static readonly int m_maxPlayerPerTeam = 5;
+    public static readonly int m_maxPlayerPerTeam = CombatRules.DefaultPlayersPerTeam;
     /// <summary>Players per team of the current match; the match set-up writes it.</summary>
-    public static int maxPlayerPerTeam = 5;
+    public static int maxPlayerPerTeam
+    {
+        get => CombatRules.PlayersPerTeam;
+        set => CombatRules.PlayersPerTeam = value;
+    }
     public static readonly int championPrice;
     /// <summary>The view id of the first skill object of a match.</summary>
     public const int FirstSkillViewId = 110000;
@@ -120,45 +124,24 @@ public static class InGameDataCenter
     public static readonly int ANIM_UNIT_SKILLID = StringToHash("SkillId");
     public static readonly int ANIM_UNIT_ISFLOATING = StringToHash("IsFloating");
     public static readonly int ANIM_UNIT_ISSTUNED = StringToHash("IsStuned");
-    public static readonly int ANIM_UNIT_ATKSPEED = StringToHash("AttackSpeed");
+    public static readonly int ANIM_UNIT_ATKSPEED = CombatRules.AttackSpeedParameter;
     public static readonly int ANIM_UNIT_SKILLSPEED = StringToHash("SkillSpeed");
-    public static readonly int ANIM_STATE_UNIT_IDLE = StringToHash("Idle");
+    public static readonly int ANIM_STATE_UNIT_IDLE = CombatRules.IdleState;
     public static readonly int ANIM_SKILL_CUSTOM0 = StringToHash("Custom0");
     public static readonly int ANIM_SKILL_CUSTOM1 = StringToHash("Custom1");
-    public static readonly int[] ANIM_STATE_UNIT_BASIC_ATK =
-    [
-        StringToHash("EmptyAttackAnim"), StringToHash("EmptyAttackAnim 2"), StringToHash("EmptyAttackAnim 3"),
-    ];
+    public static readonly int[] ANIM_STATE_UNIT_BASIC_ATK = CombatRules.BasicAttackStates;
     public static readonly int BaseColorSRPID = StringToHash("_BaseColor");
 
     public static bool hasTeamWinner => teamWinnerID >= 0;
 
-    /// <summary>Seconds between two basic attacks: each agility point takes 82 ms off 1.2 s, down to 0.12 s.</summary>
-    public static float GetAttackTime(float attackSpeed) =>
-        Math.Clamp(aspdTimeMin - aspdDiff * attackSpeed, aspdTimeMax, aspdTimeMin) / 1000f;
+    /// <summary>Seconds between two basic attacks (<see cref="CombatRules.GetAttackTime"/>).</summary>
+    public static float GetAttackTime(float attackSpeed) => CombatRules.GetAttackTime(attackSpeed);
 
-    /// <summary>Damage after defence; no defence leaves it as it is.</summary>
-    public static float GetDamage(float damage, float defense) =>
-        MathF.Abs(defense) <= float.Epsilon ? damage : damage / defense;
+    /// <summary>Damage after defence (<see cref="CombatRules.GetDamage"/>).</summary>
+    public static float GetDamage(float damage, float defense) => CombatRules.GetDamage(damage, defense);
 
-    /// <summary>
-    /// A chance roll: first the percentage must land, then the target may resist. Each peer
-    /// rolls with its own generator for its own copy of the unit.
-    /// </summary>
-    public static bool IsGetHit(float percentage, float totalResist)
-    {
-        if (percentage != 100f && GameRandom.Range(0f, 100f) > percentage)
-        {
-            return false;
-        }
-
-        if (totalResist <= 0f)
-        {
-            return true;
-        }
-
-        return GameRandom.Range(0f, 100f) >= totalResist;
-    }
+    /// <summary>A chance roll (<see cref="CombatRules.IsGetHit"/>).</summary>
+    public static bool IsGetHit(float percentage, float totalResist) => CombatRules.IsGetHit(percentage, totalResist);
 
     public static int GetAttackPower(float curStr) => (int)((curStr - 1) * atkPowerDiff + atkPowerMin);
 
@@ -176,8 +159,8 @@ public static class InGameDataCenter
 
     public static float GetCriticalRatePerc(float curLuk) => criticalRateDiffPerc * curLuk;
 
-    /// <summary>What a critical hit deals; it skips the defence division.</summary>
-    public static float GetCriticalDamage(float damage) => damage * 0.3333f + damage * 0.5f;
+    /// <summary>What a critical hit deals (<see cref="CombatRules.GetCriticalDamage"/>).</summary>
+    public static float GetCriticalDamage(float damage) => CombatRules.GetCriticalDamage(damage);
 
     /// <summary>
     /// Combined magic resistance D = 1 - (1 - r) × Π(1 - entry); magical damage is multiplied
@@ -255,7 +238,6 @@ public static class InGameDataCenter
 
     private static void ForgetClassWide()
     {
-        maxPlayerPerTeam = 5;
         skillViewId = FirstSkillViewId;
         enableAtkText = true;
         waveCount = DEFAULT_MAX_WAVE_COUNT;

@@ -54,7 +54,7 @@ public static class SkillEventInbox
         }
         else
         {
-            MatchNetwork.Client?.RaiseEvent(VxOptimization.SkillEventCode, new object[] { skillViewId, eventCode, param }, MatchEventReceivers.Others, true);
+            (InGameUtility.Ins?.gameManager ?? InputManager.Instance?.GameMgr)?.Network?.RaiseEvent(VxOptimization.SkillEventCode, new object[] { skillViewId, eventCode, param }, MatchEventReceivers.Others, true);
         }
     }
 

@@ -108,7 +108,7 @@ public class GoldRegenSkill : Effector
     /// </summary>
     private static float? SinceMatchStart(InGameUtility director)
     {
-        if (GameManager.MultiplayerGame && MatchNetwork.Client is not null)
+        if (GameManager.MultiplayerGame && director.Network is not null)
         {
             return director.serverStartTime > 0f ? (float)MatchNetwork.Time - (director.serverStartTime + InGameDataCenter.PLAYER_PREPARATION_TIME) : null;
         }

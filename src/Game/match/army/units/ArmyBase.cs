@@ -8,7 +8,7 @@ namespace Fivefold;
 /// definition, holds the current stats, level and skills, regenerates health and takes skill
 /// damage. It is also the entity's effect receiver.
 /// </summary>
-public class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks
+public partial class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks, IArmyPart
 {
     /// <summary>A defence bonus this high marks the Angel ultimate: basic and spell damage do nothing.</summary>
     public const float AngelUltimateDefenseBonus = 10000f;
@@ -232,7 +232,7 @@ public class ArmyBase : EffectReceiver, IDragObjectHelper, IOwnershipCallbacks
             viewID = entity?.MultiplayerKey ?? 0;
         }
 
-        if (networked && viewID > 0 && entity is not null && MatchNetwork.Client is { } network)
+        if (networked && viewID > 0 && entity is not null && (entity.GameMgr ?? InputManager.Instance?.GameMgr)?.Network is { } network)
         {
             ReleaseArmyView();
             // Offline the army has no view: nothing of it reaches another peer.

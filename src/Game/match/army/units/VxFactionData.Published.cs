@@ -91,7 +91,7 @@ public partial class VxFactionData
     /// </summary>
     public void PublishOwnRecord(int[] spellSlots)
     {
-        if (!isLocal || ServerManager.IsServerClient || GameplayReconnectManager.isReconnecting || MatchNetwork.Client is not { } room)
+        if (!isLocal || ServerManager.IsServerClient || GameplayReconnectManager.isReconnecting || Match?.Network is not { } room)
         {
             return;
         }
@@ -113,7 +113,7 @@ public partial class VxFactionData
     /// </summary>
     public void FollowPublishedRecord()
     {
-        if (isLocal || IsAI || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
+        if (isLocal || IsAI || Match?.Network is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
         {
             return;
         }

@@ -87,7 +87,7 @@ public partial class VxFactionData
     /// </summary>
     private int[] SpellsInSlots()
     {
-        if (isLocal || hasPublishedSpells || MatchNetwork.Client is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
+        if (isLocal || hasPublishedSpells || Match?.Network is not { } room || LobbySeat is not { OwnerActorNumber: > 0, isComputerSeat: false } seat)
         {
             return (int[])selectedSpell.Clone();
         }

@@ -133,7 +133,7 @@ public partial class VxFactionData : Behaviour
     private IEnumerator SetupAsync()
     {
         // Online the record's calls travel on its own view, the same id on every peer.
-        if (GameManager.MultiplayerGame && photonView is null && MatchNetwork.Client?.CreateView(viewID) is { } view)
+        if (GameManager.MultiplayerGame && photonView is null && Match?.Network?.CreateView(viewID) is { } view)
         {
             photonView = view;
             photonView.AddRpcTarget(this);
@@ -143,7 +143,7 @@ public partial class VxFactionData : Behaviour
         {
             photonView.ViewId = viewID;
             // Every record is the master's to drive; only the master may hand a view over.
-            if (MatchNetwork.IsMasterClient && MatchNetwork.Client is { MasterActorNumber: > 0 } room && photonView.OwnerActorNr != room.MasterActorNumber)
+            if (MatchNetwork.IsMasterClient && Match?.Network is { MasterActorNumber: > 0 } room && photonView.OwnerActorNr != room.MasterActorNumber)
             {
                 photonView.TransferOwnership(room.MasterActorNumber);
             }
@@ -254,7 +254,7 @@ public partial class VxFactionData : Behaviour
     /// <summary>Online the player owning the faction's lobby seat; offline the local player.</summary>
     public MatchPlayer? GetPhotonPlayer(int faction)
     {
-        var room = MatchNetwork.Client;
+        var room = Match?.Network;
         if (GameManager.MultiplayerGame)
         {
             return Match?.GetFaction(faction)?.LobbyFaction_Photon?.View?.Owner;

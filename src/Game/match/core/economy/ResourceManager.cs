@@ -64,9 +64,9 @@ public class ResourceManager : Behaviour
         PlayerFactionResources?.UpdateUI();
     }
 
-    private static int ReadStartingGold()
+    private int ReadStartingGold()
     {
-        var value = MatchNetwork.Client?.GetRoomProperty(StartingGoldRoomKey);
+        var value = gameMgr?.Network?.GetRoomProperty(StartingGoldRoomKey);
         return value is int gold ? gold : DefaultStartingGold;
     }
 

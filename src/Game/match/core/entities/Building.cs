@@ -77,7 +77,7 @@ public class Building : FactionEntity
         taskLauncherComp ??= GetComponent<TaskLauncher>();
         multipleAttackMgr ??= GetComponent<MultipleAttackManager>();
         aPCComp ??= GetComponent<APC>();
-        GetComponent<ArmyBase>()?.Bind(this);
+        GetComponent<IArmyPart>()?.Bind(this);
         base.Init(gameMgr, fID, free);
         PlacerComp = GetComponent<BuildingPlacer>();
         BoundaryCollider = GetComponent<Collider>();
@@ -130,7 +130,7 @@ public class Building : FactionEntity
         {
             HealthComp.AddHealthLocal(HealthComp.MaxHealth, null, false);
         }
-        ArmyBase?.Setup(1);
+        Army?.Setup(1);
     }
 
     public void InitPlacementInstance(GameManager gameMgr, int fID, Border? buildingCenter)
@@ -160,9 +160,9 @@ public class Building : FactionEntity
         {
             base.OnMouseClick();
         }
-        if (ArmyBase is not null)
+        if (Army is not null)
         {
-            ArmyBase.OnSelected();
+            Army.OnSelected();
         }
         else
         {
@@ -257,7 +257,7 @@ public class Building : FactionEntity
     public void SetupNewModel(GameObject newModel)
     {
         OnModelChanged(newModel, false);
-        ArmyBase?.ViewableInMap?.OnModelChanged();
+        Army?.OnModelChanged();
     }
 
     [Serializable]

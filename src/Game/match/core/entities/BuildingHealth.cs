@@ -29,7 +29,7 @@ public class BuildingHealth : FactionEntityHealth
 
     public override void OnHealthUpdated(int value, FactionEntity? source)
     {
-        if (building.ArmyBase is { showHPDebug: true })
+        if (building.Army is { showHPDebug: true })
         {
             Log.Info("[HP bug] OnHealthUpdated: " + value);
         }

@@ -46,7 +46,7 @@ public abstract class FactionEntity : Entity
 
     public FactionEntityHealth EntityHealthComp => entityHealthComp;
 
-    public ArmyBase? ArmyBase { get; private set; }
+    public IArmyPart? Army { get; private set; }
 
     public abstract void UpdateAttackComp(AttackEntity attackEntity);
 
@@ -54,7 +54,7 @@ public abstract class FactionEntity : Entity
 
     public bool IsFriendly() => factionID == GameManager.PlayerFactionID;
 
-    public void InitArmyBase(ArmyBase army) => ArmyBase = army;
+    public void InitArmyBase(IArmyPart army) => Army = army;
 
     public void SetColoredRenderers(ColoredRenderer[] renderers) => coloredRenderers = renderers;
 
@@ -98,7 +98,7 @@ public abstract class FactionEntity : Entity
                 clickedOnce = false;
             }
         }
-        ArmyBase?.UpdateX();
+        Army?.UpdateX();
     }
 
     public virtual void OnMouseClick()
@@ -126,16 +126,16 @@ public abstract class FactionEntity : Entity
         {
             gameMgr?.ResourceMgr?.UpdateResource(factionID, disableResources);
         }
-        if (Type != EntityTypes.building && ArmyBase?.skillUnit is { } skill)
+        if (Type != EntityTypes.building)
         {
-            skill.enabled = false;
+            Army?.DisableSkills();
         }
         if (destroyed && selection is not null && !selection.IsDestroyed)
         {
             selection.gameObject.SetActive(false);
-            if (ArmyBase is not null)
+            if (Army is not null)
             {
-                ArmyBase.enabled = false;
+                Army.enabled = false;
             }
         }
     }

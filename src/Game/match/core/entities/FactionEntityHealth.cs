@@ -78,7 +78,7 @@ public class FactionEntityHealth : Behaviour
     public void AddHealth(int value, FactionEntity? source, bool isFromSpell)
     {
         bool isDamage = value < 0;
-        var army = factionEntity?.ArmyBase;
+        var army = factionEntity?.Army;
         if (army is { showHPDebug: true })
         {
             Log.Info("isDead: " + isDead);
@@ -88,16 +88,16 @@ public class FactionEntityHealth : Behaviour
             return;
         }
         bool critical = false;
-        var sourceArmy = source?.ArmyBase;
+        var sourceArmy = source?.Army;
         if (sourceArmy is { showAtkDebug: true })
         {
             Log.Info("[Atk debug 4] " + !takeDamage + " && " + isDamage + " ** value: " + value);
         }
         if (source is not null && sourceArmy is not null && factionEntity is not null)
         {
-            if (!isFromSpell && !factionEntity.IsBuilding() && Fivefold.InGameDataCenter.IsGetHit(sourceArmy.CriticalRate, 0f))
+            if (!isFromSpell && !factionEntity.IsBuilding() && CombatRules.IsGetHit(sourceArmy.CriticalRate, 0f))
             {
-                value = (int)Fivefold.InGameDataCenter.GetCriticalDamage(value);
+                value = (int)CombatRules.GetCriticalDamage(value);
                 critical = true;
                 Log.Info("Received CRITICAL HIT!");
             }
@@ -107,12 +107,12 @@ public class FactionEntityHealth : Behaviour
                 {
                     bool hit = factionEntity.IsBuilding()
                         || army is null
-                        || Fivefold.InGameDataCenter.IsGetHit(100f, army.Evasion);
+                        || CombatRules.IsGetHit(100f, army.Evasion);
                     if (hit)
                     {
                         if (army is not null)
                         {
-                            value = (int)Fivefold.InGameDataCenter.GetDamage(value, army.Defense);
+                            value = (int)CombatRules.GetDamage(value, army.Defense);
                         }
                     }
                     else
@@ -239,7 +239,7 @@ public class FactionEntityHealth : Behaviour
             {
                 warnings.Add(transform.position);
             }
-            factionEntity.ArmyBase?.OnHit(source);
+            factionEntity.Army?.OnHit(source);
         }
         CustomEvents.OnFactionEntityHealthUpdated(factionEntity, value, source);
     }
@@ -267,7 +267,7 @@ public class FactionEntityHealth : Behaviour
                     OnDeadReward(source.FactionID);
                 }
             }
-            factionEntity.ArmyBase?.OnDead(source);
+            factionEntity.Army?.OnDead(source);
         }
         DestroyFactionEntity(false);
     }
@@ -275,17 +275,11 @@ public class FactionEntityHealth : Behaviour
     /// <summary>The death reward of the army's level; a table shorter than the level gives its last entry.</summary>
     public void OnDeadReward(int killerFactionId)
     {
-        if (factionEntity.FactionID < 0 || factionEntity.ArmyBase?.itemData is not { } data)
+        if (factionEntity.FactionID < 0 || factionEntity.Army is not { } army || !army.TryGetDeadReward(out string resource, out int amount))
         {
             return;
         }
-        var rewards = data.armyInfoData.deadReward;
-        if (rewards.Length == 0)
-        {
-            return;
-        }
-        int index = Math.Clamp(factionEntity.ArmyBase.level - 1, 0, rewards.Length - 1);
-        gameMgr.ResourceMgr?.UpdateResource(killerFactionId, rewards[index].Name, rewards[index].Amount);
+        gameMgr.ResourceMgr?.UpdateResource(killerFactionId, resource, amount);
     }
 
     public void DestroyFactionEntity(bool upgrade)
@@ -331,7 +325,7 @@ public class FactionEntityHealth : Behaviour
         if (destroyObject)
         {
             float delay = upgrade ? 0f : destroyObjectTime;
-            if (delay > 0f && EngineObject.IsAlive(this) && factionEntity.ArmyBase is { } army)
+            if (delay > 0f && EngineObject.IsAlive(this) && factionEntity.Army is { } army)
             {
                 army.Invoke("OnDestroyX", delay);
             }
@@ -339,7 +333,7 @@ public class FactionEntityHealth : Behaviour
             IsDestroyed = true;
         }
         Log.Info("[Reconnect AA Debug] DestroyFINAL Key(" + factionEntity.MultiplayerKey + ") ** HeroId("
-            + (factionEntity.ArmyBase?.choosedHeroId ?? -1) + ") ** FactionID(" + factionEntity.FactionID + ")");
+            + (factionEntity.Army?.choosedHeroId ?? -1) + ") ** FactionID(" + factionEntity.FactionID + ")");
     }
 
     /// <summary>Health sync, owner side: one 32-bit integer.</summary>
@@ -387,9 +381,9 @@ public class FactionEntityHealth : Behaviour
             return;
         }
         Log.Info("[Reconnect AA Debug] OnDestroyed Key(" + factionEntity.MultiplayerKey + ") ** HeroId("
-            + (factionEntity.ArmyBase?.choosedHeroId ?? -1) + ") ** FactionID(" + factionEntity.FactionID
+            + (factionEntity.Army?.choosedHeroId ?? -1) + ") ** FactionID(" + factionEntity.FactionID
             + ") ** isDead(" + isDead + ") ** IsDestroyed(" + IsDestroyed + ") ** viewID("
-            + (factionEntity.ArmyBase?.viewID ?? 0) + ")");
+            + (factionEntity.Army?.viewID ?? 0) + ")");
         if (!isDead && !IsDestroyed && gameMgr is not null)
         {
             OnDoesntExistOnServer();
@@ -398,7 +392,7 @@ public class FactionEntityHealth : Behaviour
 
     public void OnDoesntExistOnServer()
     {
-        factionEntity.ArmyBase?.OnDead(null);
+        factionEntity.Army?.OnDead(null);
         DestroyFactionEntityLocal(false);
     }
 

@@ -101,7 +101,7 @@ public class Unit : FactionEntity
         {
             allAttackComps = GetComponents<UnitAttack>();
         }
-        GetComponent<ArmyBase>()?.Bind(this);
+        GetComponent<IArmyPart>()?.Bind(this);
 
         base.Init(gameMgr, fID, free);
         ConverterComp?.Init(gameMgr, this);
@@ -147,11 +147,8 @@ public class Unit : FactionEntity
         {
             UpdateFactionColors(unitMgr.GetFreeUnitColor());
         }
-        if (ArmyBase is ArmyUnit armyUnit)
-        {
-            armyUnit.SetGridUnit(gotoPosition.Y == GridUnitMarkerY);
-        }
-        ArmyBase?.Setup(level);
+        Army?.SetGridUnit(gotoPosition.Y == GridUnitMarkerY);
+        Army?.Setup(level);
         AddDefog();
         if (selection is not null)
         {
@@ -164,17 +161,17 @@ public class Unit : FactionEntity
     /// <summary>Units of the local team light up the fog of war.</summary>
     public void AddDefog()
     {
-        if (factionTeamId == GameManager.PlayerFactionTeamID && ArmyBase is not null)
+        if (factionTeamId == GameManager.PlayerFactionTeamID && Army is not null)
         {
-            InGameUtility.Ins?.AddFogCenter(ArmyBase);
+            InGameUtility.Ins?.AddFogCenter((ArmyBase)Army);
         }
     }
 
     protected override void OnDisable()
     {
-        if (factionTeamId == GameManager.PlayerFactionTeamID && ArmyBase is not null)
+        if (factionTeamId == GameManager.PlayerFactionTeamID && Army is not null)
         {
-            InGameUtility.Ins?.RemoveFogCenter(ArmyBase);
+            InGameUtility.Ins?.RemoveFogCenter((ArmyBase)Army);
         }
     }
 
@@ -188,9 +185,9 @@ public class Unit : FactionEntity
 
     public override void OnMouseClick()
     {
-        if (ArmyBase is not null)
+        if (Army is not null)
         {
-            ArmyBase.OnSelected();
+            Army.OnSelected();
         }
         else
         {
@@ -221,7 +218,7 @@ public class Unit : FactionEntity
         }
         if (!animator.HasController)
         {
-            Log.Info("[Performance matter] Unit ID: " + (ArmyBase?.choosedHeroId ?? -1) + " gx ada animasinya!");
+            Log.Info("[Performance matter] Unit ID: " + (Army?.choosedHeroId ?? -1) + " gx ada animasinya!");
             return;
         }
         if (currAnimatorState == UnitAnimState.dead)
@@ -382,7 +379,7 @@ public class Unit : FactionEntity
     public void SetInitialTargetPosition(Building? source, Vector3 gotoPosition)
     {
         Creator = source;
-        if (GameManager.MultiplayerGame && ArmyBase is { VxIsMine: false })
+        if (GameManager.MultiplayerGame && Army is { VxIsMine: false })
         {
             return;
         }

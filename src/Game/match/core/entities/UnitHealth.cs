@@ -25,10 +25,7 @@ public class UnitHealth : FactionEntityHealth
     {
         base.OnHealthUpdated(value, source);
         CustomEvents.OnUnitHealthUpdated(unit, value, source);
-        if (unit.ArmyBase is ChampionUnit champion)
-        {
-            champion.OnHealthUpdated(CurrHealth, source);
-        }
+        unit.Army?.OnChampionHealthUpdated(CurrHealth, source);
         if (value >= 0)
         {
             return;

@@ -38,8 +38,29 @@ public static class FrameworkTemplates
 
     public static Unit Soldier() => UnitTemplate("FrameworkSoldier", SoldierCode, "Footman", 300, 30, 1, worker: false);
 
-    /// <summary>The soldier's upgraded kind.</summary>
-    public static Unit Knight() => UnitTemplate("FrameworkKnight", KnightCode, "Knight", 450, 34, 2, worker: false);
+    public const string ChargeCode = "charge";
+    public const int ChargeDamage = 90;
+    public const float ChargeCoolDown = 12f;
+
+    /// <summary>
+    /// The soldier's upgraded kind. Besides his sword he has a charge: one heavy blow, then his
+    /// sword again while the charge cools down.
+    /// </summary>
+    public static Unit Knight() => UnitTemplate("FrameworkKnight", KnightCode, "Knight", 450, 34, 2, worker: false, go =>
+    {
+        go.AddComponent<MultipleAttackManager>().revertToBasicAttack = true;
+        var charge = go.AddComponent<UnitAttack>();
+        charge.code = ChargeCode;
+        charge.basic = false;
+        charge.direct = true;
+        charge.useDefaultRandom = false;
+        charge.lineOfSight.enable = false;
+        charge.ownSearchRange = GuardRange;
+        charge.coolDownEnabled = true;
+        charge.coolDownDuration = ChargeCoolDown;
+        charge.Set(1.2f, ChargeDamage, ChargeDamage, 2f);
+        charge.GetRange().SetRange(2f);
+    });
 
     /// <summary>Unarmed: heals wounded units of its side and converts enemies it works on long enough.</summary>
     public static Unit Monk() => UnitTemplate("FrameworkMonk", MonkCode, "Monk", 200, 0, 1, worker: false, go =>

@@ -335,7 +335,7 @@ public class NetworkLobbyFaction_Photon : Behaviour
     /// <summary>Seat position within its team.</summary>
     public int PositionInTeam()
     {
-        int n = InGameDataCenter.maxPlayerPerTeam;
+        int n = CombatRules.PlayersPerTeam;
         return n > 0 && index >= n ? index % n : index;
     }
 

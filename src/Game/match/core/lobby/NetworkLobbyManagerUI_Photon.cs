@@ -308,7 +308,7 @@ public class NetworkLobbyManagerUI_Photon : Behaviour, IMatchmakingCallbacks, II
             return;
         }
         int playerCount = relay?.CurrentRoom?.PlayerCount ?? manager.lobbyFactions.Count;
-        InGameDataCenter.maxPlayerPerTeam = Math.Max(1, playerCount / 2);
+        CombatRules.PlayersPerTeam = Math.Max(1, playerCount / 2);
         manager.lobbyFactions.RemoveAll(seat => seat is null || seat.IsDestroyed || seat.index < 0);
         manager.InitBeforeStartGame();
         // Every seat, the receiving one among them, takes its team by the match's slot-to-team rule.

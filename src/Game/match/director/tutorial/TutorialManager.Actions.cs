@@ -318,7 +318,7 @@ public sealed partial class TutorialManager
     {
         if (id == 1)
         {
-            MatchNetwork.Client?.SetRoomProperty("mode", 1);
+            Director?.Network?.SetRoomProperty("mode", 1);
         }
     }
 

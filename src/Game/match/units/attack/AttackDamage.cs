@@ -132,7 +132,7 @@ public sealed class AttackDamage
             var centre = target is not null ? target.transform.position : targetPosition;
             if (sourceFactionID == -1)
             {
-                int n = InGameDataCenter.maxPlayerPerTeam;
+                int n = CombatRules.PlayersPerTeam;
                 sourceFactionID = source?.FactionEntity is { } owner
                     ? owner.FactionID
                     : target is not null ? (target.FactionID + n) % (2 * n) : -1;
@@ -172,29 +172,19 @@ public sealed class AttackDamage
             }
             dot.Init(currDamage, dotAttributes, owner, health);
         }
-        else if (owner?.ArmyBase is { atkModSkillsApplied.Count: > 0 } attackerArmy)
+        else if (owner?.Army is { atkModSkillsApplied.Count: > 0 } attackerArmy)
         {
             // The modifiers deal the hit themselves.
             foreach (var modifier in attackerArmy.atkModSkillsApplied.ToArray())
             {
-                target.ArmyBase?.AddEffector(modifier);
+                target.Army?.AddEffector(modifier);
             }
         }
         else
         {
-            if (target.ArmyBase is { } targetArmy)
+            if (target.Army is { } targetArmy)
             {
-                var modifiers = targetArmy.dmgReceivedSkillModApplied;
-                for (int i = 0; i < modifiers.Count; i++)
-                {
-                    var modifier = modifiers[i];
-                    if (modifier is null || modifier.IsDestroyed)
-                    {
-                        modifiers.RemoveAt(i--);
-                        continue;
-                    }
-                    dealt = (int)modifier.OverrideBasicAtkDmgReceived(targetArmy, owner?.ArmyBase, dealt);
-                }
+                dealt = targetArmy.OverrideBasicAtkDmgReceived(owner?.Army, dealt);
             }
             health.AddHealth(-dealt, owner, false);
         }

@@ -99,7 +99,7 @@ public abstract class AttackEntity : Behaviour
     public Action? AttackPerformedEvent => attackPerformedEvent;
 
     /// <summary>The army component of the owner, where the network view and the stats live.</summary>
-    protected ArmyBase? Army => FactionEntity?.ArmyBase;
+    protected IArmyPart? Army => FactionEntity?.Army;
 
     /// <summary>True where this attack's loop runs: offline, an owner without a network view, or the master client.</summary>
     protected bool HasAuthority => Army is not { HasNetworkView: true } army || army.VxIsMine;
@@ -148,10 +148,10 @@ public abstract class AttackEntity : Behaviour
 
     public void Set(float attackSpeed, bool applyToAtkAnim)
     {
-        float attackTime = InGameDataCenter.GetAttackTime(attackSpeed);
+        float attackTime = CombatRules.GetAttackTime(attackSpeed);
         if (applyToAtkAnim && Army?.animator is { } animator)
         {
-            animator.SetFloat(InGameDataCenter.ANIM_UNIT_ATKSPEED, attackTime);
+            animator.SetFloat(CombatRules.AttackSpeedParameter, attackTime);
         }
         reloadDuration = attackTime;
         delayDuration = attackTime * HitTriggerTime(ID);
@@ -165,7 +165,7 @@ public abstract class AttackEntity : Behaviour
 
     public void SetAttackID(int newId)
     {
-        int count = Army?.setupHeroHelper?.AnimTriggerTimeCount ?? 0;
+        int count = Army?.AnimTriggerTimeCount ?? 0;
         ID = count > 0 ? Math.Clamp(newId, 0, count - 1) : newId;
         delayDuration = HitTriggerTime(ID);
     }
@@ -177,7 +177,7 @@ public abstract class AttackEntity : Behaviour
         delayDuration = HitTriggerTime(ID);
     }
 
-    private float HitTriggerTime(int animationId) => Army?.setupHeroHelper?.GetAnimTriggerTime(animationId) ?? 0f;
+    private float HitTriggerTime(int animationId) => Army?.GetAnimTriggerTime(animationId) ?? 0f;
 
     public void SetupRanged(AttackObjectLauncher.Source launchSource)
     {
@@ -189,7 +189,7 @@ public abstract class AttackEntity : Behaviour
 
     public void SetAtkAirUnit(bool value) => engageFlyingUnits = value;
 
-    public void OnAtkTargetOverriderUpdated(Effector? overrider)
+    public void OnAtkTargetOverriderUpdated(IArmyEffect? overrider)
     {
         engageFriendly = overrider?.AllowTargetFriendly() ?? false;
         Log.Info("[AttackEntity] " + (FactionEntity?.GetName() ?? name) + " engageFriendly: " + engageFriendly);
@@ -217,7 +217,7 @@ public abstract class AttackEntity : Behaviour
         {
             return false;
         }
-        if (army.skillUnit is { } skill && skill.IsCastingSkill())
+        if (army.IsCastingSkill)
         {
             return false;
         }
@@ -239,7 +239,7 @@ public abstract class AttackEntity : Behaviour
             return ErrorMessage.targetNoAttack;
         }
         if ((entity.Type == EntityTypes.building && !engageBuildings)
-            || (entity.ArmyBase is { isFlyingUnit: true } && !engageFlyingUnits))
+            || (entity.Army is { isFlyingUnit: true } && !engageFlyingUnits))
         {
             return ErrorMessage.entityNotAllowed;
         }
@@ -310,6 +310,24 @@ public abstract class AttackEntity : Behaviour
 
     // ---- loop ----
 
+    /// <summary>The cool-down's count; the entity's attack switcher also runs it for the attacks that are not active.</summary>
+    public void UpdateCoolDown(float dt)
+    {
+        if (!CoolDownActive)
+        {
+            return;
+        }
+        if (coolDownTimer > 0f)
+        {
+            coolDownTimer -= dt;
+        }
+        else
+        {
+            CoolDownActive = false;
+            CustomEvents.OnAttackCooldownUpdated(this, m_target);
+        }
+    }
+
     public virtual void UpdateX()
     {
         if (!enabled)
@@ -317,18 +335,7 @@ public abstract class AttackEntity : Behaviour
             return;
         }
         float dt = Time.deltaTime;
-        if (CoolDownActive)
-        {
-            if (coolDownTimer > 0f)
-            {
-                coolDownTimer -= dt;
-            }
-            else
-            {
-                CoolDownActive = false;
-                CustomEvents.OnAttackCooldownUpdated(this, m_target);
-            }
-        }
+        UpdateCoolDown(dt);
         if (useReload && reloadTimer > 0f)
         {
             reloadTimer -= dt;
@@ -459,7 +466,7 @@ public abstract class AttackEntity : Behaviour
         attackPerformedEvent?.Invoke();
         CustomEvents.OnAttackPerformed(this, m_target, GetTargetPosition());
         damage.TriggerAttack(m_target, GetTargetPosition(), -1, false);
-        Army?.setupHeroHelper?.PlayAtkHitEffect(ID);
+        Army?.PlayAtkHitEffect(ID);
         OnAttackComplete();
     }
 
@@ -473,7 +480,7 @@ public abstract class AttackEntity : Behaviour
             coolDownTimer = coolDownDuration;
             CustomEvents.OnAttackCooldownUpdated(this, m_target);
         }
-        Army?.OnAttackLaunchedEv(Army, m_target?.ArmyBase);
+        Army?.OnAttackLaunched(m_target?.Army);
         if (!basic && multipleAttackMgr is { revertToBasicAttack: true } switcher)
         {
             switcher.EnableAttack(switcher.BasicAttackID);
@@ -662,7 +669,7 @@ public abstract class AttackEntity : Behaviour
     private void QueuedSearch()
     {
         if (!IsDestroyed && Army is { } army && army.HasCombatData && IsCanAttacking()
-            && !(army.skillUnit is { } skill && skill.IsDoingCastSkill()))
+            && !army.IsDoingCastSkill)
         {
             SearchTarget();
         }
@@ -694,7 +701,7 @@ public abstract class AttackEntity : Behaviour
         {
             return;
         }
-        if (m_target is not null && (IsHidden(m_target) || m_target.ArmyBase?.atkTargetOverriderEffector is ZanshinSkill))
+        if (m_target is not null && (IsHidden(m_target) || m_target.Army is { IsInZanshin: true }))
         {
             Target = null;
         }
@@ -736,8 +743,8 @@ public abstract class AttackEntity : Behaviour
         {
             return;
         }
-        var overrider = owner.ArmyBase?.atkTargetOverriderEffector;
-        float attackRange = owner.ArmyBase?.AttackRange ?? 0f;
+        var overrider = owner.Army?.atkTargetOverriderEffector;
+        float attackRange = owner.Army?.AttackRange ?? 0f;
         var fog = InGameUtility.Ins?.m_fog;
         for (int i = candidates.Count - 1; i >= 0; i--)
         {
@@ -754,11 +761,11 @@ public abstract class AttackEntity : Behaviour
                     continue;
                 }
             }
-            else if (CanEngageTarget(candidate) != ErrorMessage.none || candidate.ArmyBase?.atkTargetOverriderEffector is ZanshinSkill)
+            else if (CanEngageTarget(candidate) != ErrorMessage.none || candidate.Army is { IsInZanshin: true })
             {
                 continue;
             }
-            bool isChampion = candidate.ArmyBase is { isChampion: true };
+            bool isChampion = candidate.Army is { isChampion: true };
             if (isChampion && !(coinFallen && championOnField))
             {
                 continue;
@@ -794,7 +801,7 @@ public abstract class AttackEntity : Behaviour
                 {
                     a = wide && (m_target is null || m_target.IsBuilding());
                 }
-                nearest = (a && coinFallen) || (candidate.ArmyBase?.IsCoinTeamBuilding() ?? false);
+                nearest = (a && coinFallen) || (candidate.Army?.IsCoinTeamBuilding() ?? false);
             }
             if (nearest)
             {
@@ -857,5 +864,5 @@ public abstract class AttackEntity : Behaviour
     private static Vector3 AimPoint(FactionEntity entity) =>
         entity.GetSelection() is { IsDestroyed: false } selection ? selection.transform.position : entity.transform.position;
 
-    private static bool IsHidden(FactionEntity entity) => entity.ArmyBase is { isInvinsible: true, isRevealed: false };
+    private static bool IsHidden(FactionEntity entity) => entity.Army is { isInvinsible: true, isRevealed: false };
 }

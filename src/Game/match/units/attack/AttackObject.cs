@@ -62,8 +62,8 @@ public class AttackObject : Behaviour, IBatchUpdate
     private EffectObj? effectObjComp;
     public bool keepForward;
     public bool rotNormalHit;
-    public Effector? effector;
-    public List<Effector>? attackModifierSkills;
+    public IArmyEffect? effector;
+    public IReadOnlyList<IArmyEffect>? attackModifierSkills;
     public float curDist;
     public float theMaxDist;
 
@@ -87,7 +87,7 @@ public class AttackObject : Behaviour, IBatchUpdate
         var owner = attack.FactionEntity;
         sourceFactionID = owner?.FactionID ?? -1;
         sourceFactionTeamID = owner?.FactionTeamId ?? -1;
-        attackModifierSkills = owner?.ArmyBase?.atkModSkillsApplied;
+        attackModifierSkills = owner?.Army?.atkModSkillsApplied;
         damage = attack.damage;
         effector = null;
         maxRange = 0f;
@@ -96,7 +96,7 @@ public class AttackObject : Behaviour, IBatchUpdate
     }
 
     /// <summary>Launch of a skill's projectile; it flies at its template speed whatever speed is asked.</summary>
-    public void Enable(Effector skill, FactionEntity? targetEntity, Vector3 aimPoint, float requestedSpeed, float maxRange,
+    public void Enable(IArmyEffect skill, FactionEntity? targetEntity, Vector3 aimPoint, float requestedSpeed, float maxRange,
         bool damageFriendly, float delay, bool damageInDelay, Transform? parent)
     {
         didDamage = false;
@@ -279,13 +279,13 @@ public class AttackObject : Behaviour, IBatchUpdate
         {
             if (effector is not null)
             {
-                effector.OnTargetReached(hitEntity.ArmyBase);
+                effector.OnTargetReached(hitEntity.Army);
             }
             else if (attackModifierSkills is { Count: > 0 })
             {
                 foreach (var modifier in attackModifierSkills.ToArray())
                 {
-                    modifier.OnTargetReached(hitEntity.ArmyBase);
+                    modifier.OnTargetReached(hitEntity.Army);
                 }
             }
             else

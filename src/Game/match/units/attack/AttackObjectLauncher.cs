@@ -76,9 +76,9 @@ public sealed class AttackObjectLauncher
                 return;
             }
             // A definition that gives its projectile no speed keeps the shot's own: at 0 it would never arrive.
-            if (attack.FactionEntity is Unit && attack.FactionEntity.ArmyBase is { stats.projectileSpeed: > 0f } army)
+            if (attack.FactionEntity is Unit && attack.FactionEntity.Army is { ProjectileSpeed: > 0f } army)
             {
-                projectile.speed = army.stats.projectileSpeed;
+                projectile.speed = army.ProjectileSpeed;
             }
             var aim = attack.GetTargetPosition();
             // Online peers add no offset of their own, so every copy flies to the same point.
@@ -125,7 +125,7 @@ public sealed class AttackObjectLauncher
     {
         if (sources.Length == 0)
         {
-            Log.Error("[NEED CHECK] AttackObjectLauncher.Activate sources.Length <= 0 ** unit(" + (source?.FactionEntity?.ArmyBase?.animator?.name ?? source?.name ?? "") + ")");
+            Log.Error("[NEED CHECK] AttackObjectLauncher.Activate sources.Length <= 0 ** unit(" + (source?.FactionEntity?.Army?.animator?.name ?? source?.name ?? "") + ")");
             sourceStep = 0;
             sourceStepTimer = MissingSourcesRetry;
             return;

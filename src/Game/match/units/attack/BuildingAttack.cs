@@ -66,14 +66,10 @@ public class BuildingAttack : AttackEntity
         var animator = Army?.animator;
         if (reloadTimer <= 0f && canTriggerAtkAnimation && (animator is not null || (delayTimer <= 0f && triggered)))
         {
-            animator?.CrossFade(InGameDataCenter.ANIM_STATE_UNIT_BASIC_ATK[0], 0.1f, 0);
+            animator?.CrossFade(CombatRules.BasicAttackStates[0], 0.1f, 0);
             if (direct)
             {
-                if (Army?.setupHeroHelper is { } helper)
-                {
-                    helper.PlayAtkSound(ID);
-                }
-                else
+                if (!(Army?.PlayAtkSound(ID) ?? false))
                 {
                     Log.Error("[BuildingAttack] " + building.GetName() + " has no model set-up to play its attack sound");
                 }

@@ -53,6 +53,20 @@ public class MultipleAttackManager : Behaviour
         }
     }
 
+    // The entity steps only its active attack. A special attack that handed back to the basic
+    // one would keep its cool-down for good and never be chosen again, so the switcher counts
+    // the others down.
+    protected override void Update()
+    {
+        foreach (var attack in attackEntities)
+        {
+            if (!ReferenceEquals(attack, activeAttack) && attack.enabled && EngineObject.IsAlive(attack))
+            {
+                attack.UpdateCoolDown(Time.deltaTime);
+            }
+        }
+    }
+
     public void SetActiveAttack(int id)
     {
         activeAttack = attackEntities[id];

@@ -132,7 +132,7 @@ public class UnitAttack : AttackEntity
             }
             return;
         }
-        if (Army?.skillUnit is { } skill && skill.IsCastingSkill())
+        if (Army is { IsCastingSkill: true })
         {
             canTriggerAnimation = true;
         }
@@ -149,7 +149,7 @@ public class UnitAttack : AttackEntity
         {
             ID = 0;
         }
-        int state = InGameDataCenter.ANIM_STATE_UNIT_BASIC_ATK[ID];
+        int state = CombatRules.BasicAttackStates[ID];
         if (Army?.animator is { } animator)
         {
             try
@@ -179,11 +179,7 @@ public class UnitAttack : AttackEntity
             {
                 movement.Stop(false);
             }
-            if (Army?.setupHeroHelper is { } helper)
-            {
-                helper.PlayAtkSound(ID);
-            }
-            else
+            if (!(Army?.PlayAtkSound(ID) ?? false))
             {
                 Log.Error("[UnitAttack] " + unit.GetName() + " has no model set-up to play its attack sound");
             }
@@ -198,7 +194,7 @@ public class UnitAttack : AttackEntity
 
     private static IEnumerator RestartAttackState(Fivefold.Engine.Animation.Animator animator, int state)
     {
-        animator.CrossFade(InGameDataCenter.ANIM_STATE_UNIT_IDLE, CrossFadeSeconds, 0);
+        animator.CrossFade(CombatRules.IdleState, CrossFadeSeconds, 0);
         yield return new WaitForEndOfFrame();
         animator.CrossFade(state, CrossFadeSeconds, 0);
     }
@@ -230,7 +226,7 @@ public class UnitAttack : AttackEntity
             attackType = GameRandom.Range(0, attackAnimCount);
             return;
         }
-        attackType = InGameDataCenter.IsGetHit((Army?.luck ?? 0f) * 5f, 0f)
+        attackType = CombatRules.IsGetHit((Army?.luck ?? 0f) * 5f, 0f)
             ? attackAnimCount - 1
             : GameRandom.Range(0, attackAnimCount - 1);
         Army?.animator?.SetFloat(ANIM_ATTACK_TYPE_ID, attackType);

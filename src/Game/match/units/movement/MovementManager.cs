@@ -146,7 +146,7 @@ public class MovementManager : Behaviour
 
     public void Move(Unit unit, Vector3 destination, float offsetRadius, Entity? target, InputMode targetMode, bool playerCommand)
     {
-        if (GameManager.MultiplayerGame && unit.ArmyBase is { HasNetworkView: true, VxIsMine: false })
+        if (GameManager.MultiplayerGame && unit.Army is { HasNetworkView: true, VxIsMine: false })
         {
             return;
         }
@@ -175,7 +175,7 @@ public class MovementManager : Behaviour
         {
             return;
         }
-        if (GameManager.MultiplayerGame && unit.ArmyBase is { HasNetworkView: true, VxIsMine: false })
+        if (GameManager.MultiplayerGame && unit.Army is { HasNetworkView: true, VxIsMine: false })
         {
             return;
         }
@@ -710,7 +710,7 @@ public class MovementManager : Behaviour
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
-    private static bool IsCasting(Unit unit) => unit.ArmyBase?.skillUnit is { } skill && skill.IsCastingSkill();
+    private static bool IsCasting(Unit unit) => unit.Army is { IsCastingSkill: true };
 
     private void PlayOrderAudio(Fivefold.Engine.Audio.AudioClip? clip)
     {

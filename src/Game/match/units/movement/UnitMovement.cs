@@ -238,7 +238,7 @@ public class UnitMovement : Behaviour
 
     public void OnPathComplete(Vector3 targetPosition, Entity? target, Vector3 lookAtPosition, float stoppingDistance, InputMode targetMode)
     {
-        if (unit.ArmyBase is { stunDurationLeft: > 0f })
+        if (unit.Army is { stunDurationLeft: > 0f })
         {
             ErrorMessageHandler.OnErrorMessage(ErrorMessage.Stuned, unit, null);
             return;
@@ -385,7 +385,7 @@ public class UnitMovement : Behaviour
                 {
                     rotationTarget = FlatLook(lookAtTransform.position);
                 }
-                if (!(unit.ArmyBase?.skillUnit is { } skill && skill.IsCastingSkill()))
+                if (unit.Army is not { IsCastingSkill: true })
                 {
                     transform.rotation = Quaternion.Slerp(transform.rotation, rotationTarget, Math.Clamp(dt * idleAngularSpeed, 0f, 1f));
                 }

@@ -3,6 +3,7 @@ using Fivefold.Game.Tests.Match.Core;
 namespace Fivefold.Game.Tests.Match.Army.Skills;
 
 /// <summary>Skills whose outcome the master decides, on three peers (each in its own load context) through one relay host.</summary>
+[Trait(TestProcess.Trait, TestProcess.Unoptimised)]
 public sealed class TwoPeerSkillTests
 {
     private const int Caster = 39, FirstTarget = 40, LastTarget = 43;

@@ -55,6 +55,49 @@ public class FrameworkMapTaskTests
         Assert.DoesNotContain(scenes.Lines, l => l.Level >= Fivefold.Engine.Diagnostics.LogLevel.Error);
     }
 
+    private static List<TaskUI> Tiles(GameManager battle, TaskTypes type) =>
+        battle.UIMgr!.taskPanel.taskLists.SelectMany(l => l.list.Take(l.used)).Where(t => t.attributes.type == type).ToList();
+
+    [Fact]
+    public void A_selected_knights_switch_tile_gives_one_charge_then_his_sword_again_while_the_charge_cools_down()
+    {
+        using var scenes = new FrameworkScenes(FrameworkMapSceneBuilder.SceneName);
+        var (battle, _, me, home) = Map(scenes, 0);
+        var at = home + Vector3.Normalize(-home) * 12f;
+        var knight = battle.UnitMgr!.CreateUnitLocal(FrameworkTemplates.Knight(), me, null, false, false, -1, 1, at, Quaternion.Identity, at)!;
+        scenes.Run(2);
+        var attacks = knight.MultipleAttackMgr!;
+        var (sword, charge) = (attacks.AttackEntities[0], attacks.AttackEntities[1]);
+        Assert.Same(sword, knight.AttackComp);
+
+        // The panel shows the knight's other attack; its tile switches to it.
+        battle.SelectionMgr!.selected.Add([knight]);
+        scenes.Run(2);
+        var tile = Assert.Single(Tiles(battle, TaskTypes.attackTypeSelection));
+        tile.button!.onClick.Invoke();
+        scenes.Run(1);
+        Assert.Same(charge, knight.AttackComp);
+        Assert.Empty(Tiles(battle, TaskTypes.attackTypeSelection).Where(t => t.attributes.ID == 1));
+
+        int enemyFaction = battle.GetFactions().First(s => s.ID != me).ID;
+        var enemy = Standing(battle, enemyFaction, knight.transform.position + new Vector3(1.5f, 0f, 0f), 300);
+        Assert.True(scenes.RunUntil(() => enemy.HealthComp.CurrHealth < 300, 10f));
+        int afterCharge = enemy.HealthComp.CurrHealth;
+        scenes.Run(2);
+        Assert.Same(sword, knight.AttackComp);
+        // The sword's blows are far lighter than the charge's.
+        Assert.True(scenes.RunUntil(() => enemy.HealthComp.CurrHealth < afterCharge, 10f));
+        Assert.True(300 - afterCharge > 2 * (afterCharge - enemy.HealthComp.CurrHealth), $"charge {300 - afterCharge}, sword {afterCharge - enemy.HealthComp.CurrHealth}");
+        Assert.Equal(ErrorMessage.attackInCooldown, attacks.EnableAttack(FrameworkTemplates.ChargeCode));
+        Assert.Equal(0.5f, Assert.Single(Tiles(battle, TaskTypes.attackTypeSelection)).attributes.color.W);
+
+        // The charge cools down while the sword fights, and can be chosen again.
+        Assert.True(scenes.RunUntil(() => !charge.CoolDownActive, FrameworkTemplates.ChargeCoolDown + 2f), "cool-down left " + charge.coolDownTimer);
+        Assert.Equal(ErrorMessage.none, attacks.EnableAttack(FrameworkTemplates.ChargeCode));
+        Assert.Same(charge, knight.AttackComp);
+        Assert.DoesNotContain(scenes.Lines, l => l.Level >= Fivefold.Engine.Diagnostics.LogLevel.Error);
+    }
+
     [Fact]
     public void The_knights_upgrade_turns_every_footman_into_a_knight_and_the_barracks_trains_knights_after_it()
     {
