@@ -700,6 +700,8 @@ public sealed class LobbyTests
         Assert.Equal("ok " + MainMenu, bruno.Send("scene"));
         // Never by way of the hero choice and a battle start that failed.
         Assert.DoesNotContain("[Online Battle]", bruno.Errors, StringComparison.Ordinal);
+        bruno.Press("CancelButton");
+        bruno.WaitFor("popup", r => r == "ok hidden");
     }
 
     private const string OnlineBattleStartNotice = "Start Match Fail";

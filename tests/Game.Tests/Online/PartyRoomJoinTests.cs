@@ -235,6 +235,75 @@ public sealed class PartyRoomJoinTests : FoundationTest
     }
 
     [Fact]
+    public void A_room_kept_for_its_match_that_its_players_all_left_is_no_choice_of_the_next_leader_while_it_outlives_them()
+    {
+        rig.Settle();
+        var left = rig.FreeRoom();
+        var ann = rig.Player("ann");
+        var cy = rig.Player("cy");
+        Assert.True(ann.Relay.JoinRoom(left.RoomName!));
+        rig.Settle();
+        ann.Claim(ServerRoomProtocol.Request(PartyRoomManager.ClaimFor(2, 2, 0, 0, "Ann", 0)));
+        rig.Settle();
+        Assert.True(cy.Relay.JoinRoom(left.RoomName!));
+        rig.Settle();
+        // Both accept: the room is kept for the match, and an empty one outlives its last player a while.
+        foreach (var player in new[] { ann, cy })
+        {
+            player.Relay.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { [PlayerPropsKeys.readyState] = 1 });
+        }
+        rig.Settle();
+        Assert.Equal(ServerRoomProtocol.MatchPlayerTtl, ann.Relay.CurrentRoom!.PlayerTtl);
+        // One leaves in faction selection and the other gives the match up with him.
+        foreach (var player in new[] { ann, cy })
+        {
+            Assert.True(player.Relay.LeaveRoom(becomeInactive: false));
+            rig.Settle();
+        }
+
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 2, map = 1 });
+        var joined = new List<string>();
+        manager.Relay!.AddCallbackTarget(new JoinedRooms(manager.Relay, joined));
+        manager.CheckPartyMember();
+        for (int step = 0; step < 40 && rig.Server.Rooms.All(r => r.ClaimedBy != "bo"); step++)
+        {
+            Run(0.25f);
+        }
+
+        var mine = Assert.Single(rig.Server.Rooms, r => r.ClaimedBy == "bo");
+        Assert.Equal([mine.RoomName!], joined);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.ServerInactiveText);
+    }
+
+    [Fact]
+    public void A_search_given_up_at_once_leaves_no_seat_check_behind_for_the_custom_room_the_player_goes_into()
+    {
+        var popups = LoadingRenderer.CreateWithWidgets();
+        var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 2, map = 1 });
+        manager.CheckPartyMember();
+        for (int step = 0; step < 40 && rig.Server.Rooms.All(r => r.ClaimedBy != "bo"); step++)
+        {
+            Run(0.25f);
+        }
+        Assert.Contains(rig.Server.Rooms, r => r.ClaimedBy == "bo");
+
+        // Within the seat check's delay the player gives the search up and joins another player's custom room.
+        manager.CancelMatchMacking();
+        Run(0.5f);
+        manager.enabled = false;
+        var cy = rig.Player("cy");
+        Assert.True(cy.Relay.CreateRoom("Den", new RoomOptions { MaxPlayers = 3 }));
+        rig.Settle();
+        Assert.True(manager.Relay!.JoinRoom("Den"));
+        Run(4);
+
+        Assert.Equal("Den", manager.Relay.CurrentRoom?.Name);
+        Assert.False(manager.isMatchMaking);
+        Assert.DoesNotContain(popups.Toasts, t => t.Message == PartyRoomManager.MatchmakingLoadingText);
+    }
+
+    [Fact]
     public void The_leaders_refresh_reads_the_whole_list_again_so_a_room_closed_while_he_was_out_of_the_lobby_is_no_choice()
     {
         var manager = Leader("bo", rank: 4, new PartyData { partyId = "party-bo", modeBattle = 2, maxPlayer = 6, map = 1 });

@@ -45,7 +45,22 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     protected override void OnEnable() => Hook();
 
-    protected override void OnDisable() => Unhook();
+    protected override void OnDisable()
+    {
+        Unhook();
+        ForgetRoomChecks();
+    }
+
+    /// <summary>
+    /// The seat check a join schedules is for that room: once it is left (or the custom-room
+    /// screen hears the relay instead) a late check would set up whatever room the player is in
+    /// by then as a search of this matchmaker's.
+    /// </summary>
+    private void ForgetRoomChecks()
+    {
+        CancelInvoke(nameof(CheckRoomSalahData));
+        CancelInvoke(nameof(OnJoinedRoom));
+    }
 
     protected override void OnDestroy()
     {
@@ -237,6 +252,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
     {
         Log.Info("out room");
         StopChoosingAgain();
+        ForgetRoomChecks();
         isMatchMaking = false;
         if (matchMaking is not null)
         {
@@ -646,6 +662,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
 
     public void OnLeftRoom()
     {
+        ForgetRoomChecks();
         backFromRoom = true;
         players.Clear();
         roomJoined = false;

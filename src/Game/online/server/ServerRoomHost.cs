@@ -127,6 +127,10 @@ public sealed class ServerRoomHost : IConnectionCallbacks, IMatchmakingCallbacks
             // list the room, one seat taken and held by nobody, as a fresh one for the next leader.
             leavingForGood = true;
             log($"[Server Room] {RoomName} leaves: every player has left");
+            // A room kept for its match outlives its last player for a moment: shut and unlisted
+            // meanwhile, it is no room a leader chooses or joins, fresh or not.
+            room.IsOpen = false;
+            room.IsVisible = false;
             if (!Relay.LeaveRoom(becomeInactive: false))
             {
                 Close("every player has left");
