@@ -490,6 +490,9 @@ public sealed class MatchMakingManager : SingletonBehaviour<MatchMakingManager>,
         LobbySeats.UseRoom(relay);
         SetReady(startReady);
         Menu?.UpdateFindMatchPlayerList(room.Players.Where(p => !p.IsInactive).ToList());
+        // The panel opened before the search had a room: only now are the room's map and kind known.
+        Menu?.RefreshMiniMapOnFindMatchUI(room);
+        PartyRoomManager.ShowCaptions(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) ?? searchType, room.MaxPlayers, PerTeam(searchMode));
         foreach (var player in room.Players.Where(p => !p.IsInactive).OrderBy(p => p.ActorNumber))
         {
             if (players.All(p => p.ActorNumber != player.ActorNumber))

@@ -146,6 +146,30 @@ public sealed class MatchMakingRoomTests : FoundationTest
         Assert.Equal(solo.Player.Relay.UserId, lobby.lobbyFactions[0].ownerRelayUserId);
     }
 
+    [Theory]
+    [InlineData(1, "", "1 VS 1")]
+    [InlineData(2, "Rank Match", "1 VS 1")]
+    public void The_match_menus_quick_match_shows_the_claimed_rooms_map_and_sides_on_the_find_match_panel(int modeBattle, string mode, string versus)
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var player = rig.Player("solo");
+        var root = new GameObject("Menu");
+        var menu = root.AddComponent<MainMenuUIManager>();
+        LobbyPanels.Build(root.transform, menu, new GameObject("Main").transform);
+        MatchMakingManager.Ins!.Relay = player.Relay;
+        Frames(1);
+        (menu.modeBattle, menu.maxPlayer, menu.mapPlayer) = (modeBattle, 2, 2);
+
+        root.GetComponentsInChildren<Fivefold.Engine.UI.Button>(includeInactive: true).Single(b => b.gameObject.name == "QuickMatch").onClick.Invoke();
+        Run(rig, 3f);
+
+        // The panel opened before the search had a room; the room it claimed names the map and the match.
+        Assert.NotNull(player.Relay.CurrentRoom);
+        Assert.Equal((MainMenuUIManager.MapNames[2], MainMenuUIManager.MapColors[2]), (menu.minimapNameTxt!.text, menu.minimapVersus!.color));
+        Assert.Equal((mode, versus), (menu.findMatchModeTxt!.text, menu.findMatchVersusTxt!.text));
+    }
+
     [Fact]
     public void A_ranked_search_joins_the_room_another_search_claimed_and_after_the_time_out_only_the_player_who_never_accepted_leaves()
     {

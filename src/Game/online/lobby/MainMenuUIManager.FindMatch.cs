@@ -74,9 +74,12 @@ public sealed partial class MainMenuUIManager
         }
     }
 
-    public void RefreshMiniMapOnFindMatchUI()
+    public void RefreshMiniMapOnFindMatchUI() => RefreshMiniMapOnFindMatchUI(Relay?.CurrentRoom);
+
+    /// <summary>The minimap of <paramref name="room"/>: a matchmaker that opened the panel before it had a room shows the map once it joins.</summary>
+    public void RefreshMiniMapOnFindMatchUI(Room? room)
     {
-        if (minimapVersus is not null && Relay?.CurrentRoom is { } room && RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) is int map && map >= 0 && map < MapCount)
+        if (minimapVersus is not null && room is not null && RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.Map) is int map && map >= 0 && map < MapCount)
         {
             minimapVersus.color = MapColors[map];
             UiFactory.Show(minimapNameTxt, MapNames[map]);
