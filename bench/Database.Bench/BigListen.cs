@@ -79,37 +79,9 @@ internal static class BigListen
                 {
                     watcher.Ask(new DatabaseWireMessage { Op = DatabaseWireMessage.Listen, Listener = 1, Path = "Clan", Kind = "Value" });
                 }
-                var reads = readers.Select((peer, r) => Task.Run(() =>
-                {
-                    var times = new List<double>();
-                    var ask = new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Path = $"PlayerInfo/p{r}" };
-                    while (!stop.IsCancellationRequested)
-                    {
-                        long start = Stopwatch.GetTimestamp();
-                        peer.Ask(ask);
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        Thread.Sleep(2);
-                    }
-                    return times;
-                })).ToList();
+                var reads = BigRead.SmallReads(readers, stop.Token);
                 // Stored and handed to every chat listener's connection before the writer's answer returns.
-                var writes = Task.Run(() =>
-                {
-                    var times = new List<double>();
-                    for (int i = 0; !stop.IsCancellationRequested; i++)
-                    {
-                        var line = new DatabaseWireMessage
-                        {
-                            Op = DatabaseWireMessage.Set, Path = $"GlobalChat/line{i:D6}",
-                            Value = new JsonObject { ["senderID"] = $"p{Readers}", ["message"] = $"line {i}", ["partyId"] = "", ["date"] = 0 },
-                        };
-                        long start = Stopwatch.GetTimestamp();
-                        writer.Ask(line);
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        Thread.Sleep(5);
-                    }
-                    return times;
-                });
+                var writes = BigRead.ChatLines(writer, $"p{Readers}", stop.Token);
                 var opening = Task.Run(() =>
                 {
                     int count = 0;

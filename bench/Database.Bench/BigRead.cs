@@ -60,36 +60,8 @@ internal static class BigRead
             (List<double> Reads, List<double> Writes, int BigReads, double BigMs) Measure(bool withBig)
             {
                 using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-                var reads = readers.Select((peer, r) => Task.Run(() =>
-                {
-                    var times = new List<double>();
-                    var ask = new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Path = $"PlayerInfo/p{r}" };
-                    while (!stop.IsCancellationRequested)
-                    {
-                        long start = Stopwatch.GetTimestamp();
-                        peer.Ask(ask);
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        Thread.Sleep(2);
-                    }
-                    return times;
-                })).ToList();
-                var writes = Task.Run(() =>
-                {
-                    var times = new List<double>();
-                    for (int i = 0; !stop.IsCancellationRequested; i++)
-                    {
-                        var line = new DatabaseWireMessage
-                        {
-                            Op = DatabaseWireMessage.Set, Path = $"GlobalChat/line{i:D6}",
-                            Value = new JsonObject { ["senderID"] = $"p{Readers}", ["message"] = $"line {i}", ["partyId"] = "", ["date"] = 0 },
-                        };
-                        long start = Stopwatch.GetTimestamp();
-                        writer.Ask(line);
-                        times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                        Thread.Sleep(5);
-                    }
-                    return times;
-                });
+                var reads = BigRead.SmallReads(readers, stop.Token);
+                var writes = BigRead.ChatLines(writer, $"p{Readers}", stop.Token);
                 var bigReads = Task.Run(() =>
                 {
                     int count = 0;
@@ -139,6 +111,41 @@ internal static class BigRead
     }
 
     /// <summary>A connection whose requests are handled on the caller's thread: each one returns once its answer is sent.</summary>
+    /// <summary>Each reader asks for its own node alone, one request after another, as a profile screen does.</summary>
+    internal static List<Task<List<double>>> SmallReads(IReadOnlyList<Peer> readers, CancellationToken stop) =>
+        readers.Select((peer, r) => Task.Run(() =>
+        {
+            var times = new List<double>();
+            var ask = new DatabaseWireMessage { Op = DatabaseWireMessage.Get, Path = $"PlayerInfo/p{r}" };
+            while (!stop.IsCancellationRequested)
+            {
+                long start = Stopwatch.GetTimestamp();
+                peer.Ask(ask);
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                Thread.Sleep(2);
+            }
+            return times;
+        })).ToList();
+
+    /// <summary>One player writes a chat line every 5 ms; each answer time is the line stored and handed to every listener.</summary>
+    internal static Task<List<double>> ChatLines(Peer writer, string sender, CancellationToken stop) => Task.Run(() =>
+    {
+        var times = new List<double>();
+        for (int i = 0; !stop.IsCancellationRequested; i++)
+        {
+            var line = new DatabaseWireMessage
+            {
+                Op = DatabaseWireMessage.Set, Path = $"GlobalChat/line{i:D6}",
+                Value = new JsonObject { ["senderID"] = sender, ["message"] = $"line {i}", ["partyId"] = "", ["date"] = 0 },
+            };
+            long start = Stopwatch.GetTimestamp();
+            writer.Ask(line);
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Thread.Sleep(5);
+        }
+        return times;
+    });
+
     internal sealed class Peer : IDatabaseConnection
     {
         private Action<string>? deliver;

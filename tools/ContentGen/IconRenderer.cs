@@ -91,7 +91,7 @@ public static class IconRenderer
             var baseColor = mesh.teamTriangles[t] ? TeamBlue : new Vector3(mesh.triangleColors[t].r, mesh.triangleColors[t].g, mesh.triangleColors[t].b);
             float lit = 0.45f + 0.55f * MathF.Max(0f, Vector3.Dot(normal, Light));
             var shade = baseColor * lit;
-            Fill(rgba, depth, size, Screen(a, centre, scale, size), Screen(b, centre, scale, size), Screen(c, centre, scale, size), shade);
+            Fill(rgba, depth, size, size, Screen(a, centre, scale, size), Screen(b, centre, scale, size), Screen(c, centre, scale, size), shade);
         }
         return rgba;
     }
@@ -99,12 +99,13 @@ public static class IconRenderer
     private static Vector3 Screen(Vector3 p, Vector3 centre, float scale, int size) =>
         new(size / 2f + (p.X - centre.X) * scale, size / 2f - (p.Y - centre.Y) * scale, p.Z);
 
-    private static void Fill(byte[] rgba, float[] depth, int size, Vector3 a, Vector3 b, Vector3 c, Vector3 color)
+    /// <summary>Fills one triangle into a colour and depth buffer, nearest (largest z) wins; the icons and the loading pictures share it.</summary>
+    internal static void Fill(byte[] rgba, float[] depth, int w, int h, Vector3 a, Vector3 b, Vector3 c, Vector3 color)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
         int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(size - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
         float area = Edge(a, b, c.X, c.Y);
         if (MathF.Abs(area) < 1e-6f)
         {
@@ -126,7 +127,7 @@ public static class IconRenderer
                     continue;
                 }
                 float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                int i = y * size + x;
+                int i = y * w + x;
                 if (z <= depth[i])
                 {
                     continue;

@@ -104,7 +104,7 @@ public static class LoadingScreens
                 float lit = 0.45f + 0.55f * MathF.Max(0f, Vector3.Dot(normal, Light));
                 if (Project(a, view, focal, w, h, out var pa) && Project(b, view, focal, w, h, out var pb) && Project(c, view, focal, w, h, out var pc))
                 {
-                    Fill(rgba, depth, w, h, pa, pb, pc, baseColor * lit);
+                    IconRenderer.Fill(rgba, depth, w, h, pa, pb, pc, baseColor * lit);
                 }
             }
         }
@@ -178,47 +178,6 @@ public static class LoadingScreens
     }
 
     private static byte Channel(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
-
-    private static void Fill(byte[] rgba, float[] depth, int w, int h, Vector3 a, Vector3 b, Vector3 c, Vector3 color)
-    {
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(w - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(h - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        float area = Edge(a, b, c.X, c.Y);
-        if (MathF.Abs(area) < 1e-6f)
-        {
-            return;
-        }
-        byte r = Channel(color.X), g = Channel(color.Y), bl = Channel(color.Z);
-        for (int y = y0; y <= y1; y++)
-        {
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float w0 = Edge(b, c, px, py) / area;
-                float w1 = Edge(c, a, px, py) / area;
-                float w2 = Edge(a, b, px, py) / area;
-                if (w0 < 0f || w1 < 0f || w2 < 0f)
-                {
-                    continue;
-                }
-                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                int i = y * w + x;
-                if (z <= depth[i])
-                {
-                    continue;
-                }
-                depth[i] = z;
-                rgba[i * 4] = r;
-                rgba[i * 4 + 1] = g;
-                rgba[i * 4 + 2] = bl;
-                rgba[i * 4 + 3] = 255;
-            }
-        }
-    }
-
-    private static float Edge(Vector3 a, Vector3 b, float x, float y) => (b.X - a.X) * (y - a.Y) - (b.Y - a.Y) * (x - a.X);
 
     private static byte[] Halve(byte[] large, int w, int h)
     {
