@@ -492,7 +492,10 @@ public sealed class MatchMakingManager : SingletonBehaviour<MatchMakingManager>,
         Menu?.UpdateFindMatchPlayerList(room.Players.Where(p => !p.IsInactive).ToList());
         // The panel opened before the search had a room: only now are the room's map and kind known.
         Menu?.RefreshMiniMapOnFindMatchUI(room);
-        PartyRoomManager.ShowCaptions(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) ?? searchType, room.MaxPlayers, PerTeam(searchMode));
+        var (mode, versus) = PartyRoomManager.Captions(RoomPropsKeys.Int(room.CustomProperties, RoomPropsKeys.GameType) ?? searchType, room.MaxPlayers, PerTeam(searchMode));
+        // A computer match names no kind of its own: the last search's kind must not stay on the panel.
+        UiFactory.Show(Menu?.findMatchModeTxt, mode ?? "");
+        UiFactory.Show(Menu?.findMatchVersusTxt, versus);
         foreach (var player in room.Players.Where(p => !p.IsInactive).OrderBy(p => p.ActorNumber))
         {
             if (players.All(p => p.ActorNumber != player.ActorNumber))

@@ -146,6 +146,19 @@ public sealed class MatchMakingRoomTests : FoundationTest
         Assert.Equal(solo.Player.Relay.UserId, lobby.lobbyFactions[0].ownerRelayUserId);
     }
 
+    /// <summary>The menu's panels as the main menu builds them, its older matchmaker on <paramref name="rig"/>'s relay, and the match menu's quick-match button.</summary>
+    private (ClaimingPlayer Player, MainMenuUIManager Menu, Fivefold.Engine.UI.Button Quick) MatchMenu(ServerRoomRig rig)
+    {
+        var player = rig.Player("solo");
+        var root = new GameObject("Menu");
+        var menu = root.AddComponent<MainMenuUIManager>();
+        LobbyPanels.Build(root.transform, menu, new GameObject("Main").transform);
+        MatchMakingManager.Ins!.Relay = player.Relay;
+        Frames(1);
+        var quick = root.GetComponentsInChildren<Fivefold.Engine.UI.Button>(includeInactive: true).Single(b => b.gameObject.name == "QuickMatch");
+        return (player, menu, quick);
+    }
+
     [Theory]
     [InlineData(1, "", "1 VS 1")]
     [InlineData(2, "Rank Match", "1 VS 1")]
@@ -153,21 +166,37 @@ public sealed class MatchMakingRoomTests : FoundationTest
     {
         using var rig = new ServerRoomRig();
         rig.Settle();
-        var player = rig.Player("solo");
-        var root = new GameObject("Menu");
-        var menu = root.AddComponent<MainMenuUIManager>();
-        LobbyPanels.Build(root.transform, menu, new GameObject("Main").transform);
-        MatchMakingManager.Ins!.Relay = player.Relay;
-        Frames(1);
+        var (player, menu, quick) = MatchMenu(rig);
         (menu.modeBattle, menu.maxPlayer, menu.mapPlayer) = (modeBattle, 2, 2);
 
-        root.GetComponentsInChildren<Fivefold.Engine.UI.Button>(includeInactive: true).Single(b => b.gameObject.name == "QuickMatch").onClick.Invoke();
+        quick.onClick.Invoke();
         Run(rig, 3f);
 
         // The panel opened before the search had a room; the room it claimed names the map and the match.
         Assert.NotNull(player.Relay.CurrentRoom);
         Assert.Equal((MainMenuUIManager.MapNames[2], MainMenuUIManager.MapColors[2]), (menu.minimapNameTxt!.text, menu.minimapVersus!.color));
         Assert.Equal((mode, versus), (menu.findMatchModeTxt!.text, menu.findMatchVersusTxt!.text));
+    }
+
+    [Fact]
+    public void A_computer_match_after_a_cancelled_ranked_search_does_not_keep_the_ranked_caption()
+    {
+        using var rig = new ServerRoomRig();
+        rig.Settle();
+        var (player, menu, quick) = MatchMenu(rig);
+        menu.modeBattle = 2;
+        quick.onClick.Invoke();
+        Run(rig, 3f);
+        Assert.Equal("Rank Match", menu.findMatchModeTxt!.text);
+
+        menu.OnBtnCancelFindMatchClicked();
+        Run(rig, 2f);
+        menu.modeBattle = 1;
+        quick.onClick.Invoke();
+        Run(rig, 3f);
+
+        Assert.Equal(2, player.Relay.CurrentRoom?.MaxPlayers);
+        Assert.Equal(("", "1 VS 1"), (menu.findMatchModeTxt.text, menu.findMatchVersusTxt!.text));
     }
 
     [Fact]

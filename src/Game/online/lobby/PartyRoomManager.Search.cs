@@ -367,7 +367,7 @@ public sealed partial class PartyRoomManager : IConnectionCallbacks, ILobbyCallb
         return (mode, MenuWidgets.Number(side) + " VS " + MenuWidgets.Number(side));
     }
 
-    internal static void ShowCaptions(int type, int capacity, int perTeam)
+    private static void ShowCaptions(int type, int capacity, int perTeam)
     {
         var (mode, versus) = Captions(type, capacity, perTeam);
         if (Menu is { } menu)
