@@ -24,25 +24,8 @@ internal static class BigListen
             var verifier = new DevelopmentTokenVerifier();
             using var host = new DatabaseHost(new DatabaseHostOptions { DatabaseFile = Path.Combine(folder, "bench.sqlite") }, verifier);
             int clanCount = values / 11;
-            var clans = new JsonObject();
-            for (int c = 0; c < clanCount; c++)
-            {
-                var clan = new JsonObject();
-                for (int f = 0; f < 10; f++)
-                {
-                    clan[$"field{f}"] = $"value {c}.{f}";
-                }
-
-                clans[$"c{c}"] = clan;
-            }
-            host.UpdateAsServer(["Clan"], _ => clans);
             const int Readers = 16;
-            var players = new JsonObject();
-            for (int p = 0; p < Readers + 1; p++)
-            {
-                players[$"p{p}"] = new JsonObject { ["name"] = $"player {p}", ["level"] = $"{p}" };
-            }
-            host.UpdateAsServer(["PlayerInfo"], _ => players);
+            BigRead.Seed(host, values, Readers);
 
             BigRead.Peer Connect(string user, bool administrator = false)
             {

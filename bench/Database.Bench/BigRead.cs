@@ -19,25 +19,8 @@ internal static class BigRead
         {
             var verifier = new DevelopmentTokenVerifier();
             using var host = new DatabaseHost(new DatabaseHostOptions { DatabaseFile = Path.Combine(folder, "bench.sqlite") }, verifier);
-            var clans = new JsonObject();
-            for (int c = 0; c < values / 11; c++)
-            {
-                var clan = new JsonObject();
-                for (int f = 0; f < 10; f++)
-                {
-                    clan[$"field{f}"] = $"value {c}.{f}";
-                }
-
-                clans[$"c{c}"] = clan;
-            }
-            host.UpdateAsServer(["Clan"], _ => clans);
             const int Readers = 16;
-            var players = new JsonObject();
-            for (int p = 0; p < Readers + 1; p++)
-            {
-                players[$"p{p}"] = new JsonObject { ["name"] = $"player {p}", ["level"] = $"{p}" };
-            }
-            host.UpdateAsServer(["PlayerInfo"], _ => players);
+            Seed(host, values, Readers);
 
             Peer Connect(string user)
             {
@@ -111,6 +94,29 @@ internal static class BigRead
     }
 
     /// <summary>A connection whose requests are handled on the caller's thread: each one returns once its answer is sent.</summary>
+    /// <summary>A "Clan" root of about <paramref name="values"/> values (ten fields a guild) and the readers' own player nodes, one more for the chat writer.</summary>
+    internal static void Seed(DatabaseHost host, int values, int readers)
+    {
+        var clans = new JsonObject();
+        for (int c = 0; c < values / 11; c++)
+        {
+            var clan = new JsonObject();
+            for (int f = 0; f < 10; f++)
+            {
+                clan[$"field{f}"] = $"value {c}.{f}";
+            }
+
+            clans[$"c{c}"] = clan;
+        }
+        host.UpdateAsServer(["Clan"], _ => clans);
+        var players = new JsonObject();
+        for (int p = 0; p < readers + 1; p++)
+        {
+            players[$"p{p}"] = new JsonObject { ["name"] = $"player {p}", ["level"] = $"{p}" };
+        }
+        host.UpdateAsServer(["PlayerInfo"], _ => players);
+    }
+
     /// <summary>Each reader asks for its own node alone, one request after another, as a profile screen does.</summary>
     internal static List<Task<List<double>>> SmallReads(IReadOnlyList<Peer> readers, CancellationToken stop) =>
         readers.Select((peer, r) => Task.Run(() =>
