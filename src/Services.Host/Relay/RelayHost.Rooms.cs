@@ -37,6 +37,12 @@ public sealed partial class RelayHost
         }
         if (peer.Room is not { } room || peer.Player is not { } player)
         {
+            // View states go unreliably, beside the ordered leave: one sent just before a leave
+            // can come in after it. It has no room left to go to, and is no fault of the peer's.
+            if (m.Code == RelayCodes.ViewState)
+            {
+                return;
+            }
             throw Refused($"message {m.Code} outside a room");
         }
 

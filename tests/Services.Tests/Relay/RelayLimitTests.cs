@@ -645,4 +645,22 @@ public class RelayLimitTests
     [InlineData("tab\tbell\u0007", @"tab\u0009bell\u0007")]
     public void Log_text_escapes_what_could_forge_or_hide_a_line(string text, string expected) =>
         Assert.Equal(expected, LogText.Escape(text));
+
+    [Fact]
+    public void A_view_state_that_comes_in_after_its_senders_leave_is_let_go_while_other_room_messages_are_still_refused()
+    {
+        using var rig = Rig();
+        var (_, _, raw, _) = Room(rig);
+        raw.Send(RelayCodes.LeaveRoom, false);
+        rig.Pump();
+        // Sent unreliably just before the leave, it may come in after it.
+        raw.SendUnreliable(RelayCodes.ViewState, 1001, new object?[] { 1 });
+        rig.Pump();
+        Assert.False(raw.Closed);
+        Assert.DoesNotContain(rig.HostLog, l => l.Contains("refused"));
+
+        raw.Send(RelayCodes.RaiseEvent, 1, null, 0);
+        rig.Pump();
+        Assert.Contains(rig.HostLog, l => l.Contains("message 15 outside a room"));
+    }
 }
